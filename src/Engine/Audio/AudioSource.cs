@@ -1,0 +1,50 @@
+namespace Engine;
+
+/// <summary>Plays one clip at a time, once or in a loop. Each source has its own voice, so one clip can overlap itself.</summary>
+public sealed class AudioSource : Component
+{
+    private object? _voice;
+    private SoundClip? _voiceClip;
+    private float _volume = 1f;
+
+    public SoundClip? Clip { get; set; }
+    public bool Loop { get; set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            if (_voice is not null) World.AudioDevice.SetVolume(_voice, _volume);
+        }
+    }
+
+    public bool IsPlaying => _voice is not null && World.AudioDevice.IsPlaying(_voice);
+
+    public void Play()
+    {
+        if (Clip is null) return;
+        var device = World.AudioDevice;
+        if (_voice is null || _voiceClip != Clip)
+        {
+            if (_voice is not null) device.ReleaseVoice(_voice);
+            _voice = device.CreateVoice(Clip);
+            _voiceClip = Clip;
+        }
+        device.Play(_voice, _volume, Loop);
+    }
+
+    public void Stop()
+    {
+        if (_voice is not null) World.AudioDevice.Stop(_voice);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_voice is null) return;
+        World.AudioDevice.Stop(_voice);
+        World.AudioDevice.ReleaseVoice(_voice);
+        _voice = null;
+    }
+}

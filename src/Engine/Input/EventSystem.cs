@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>One object hit by a pointer raycast.</summary>
+public readonly record struct RaycastHit(SceneObject Object, Component Target);
+
+/// <summary>
+/// Turns the frame's pointer state into handler calls. A raycast lists every hit, topmost first: canvases by sort
+/// order (highest first), inside a canvas the last-drawn element first, then world hit boxes. A handler is the nearest
+/// one up the tree from the top hit. A drag stays with the object where it began; a drag suppresses the click.
+/// </summary>
+public sealed class EventSystem
+{
+    /// <summary>Pixels the pointer must travel while held before a drag begins.</summary>
+    public const float DragThreshold = 10f;
+
+    private readonly World _world;
+    private bool _wasHeld;
+    private Vector2 _lastPosition;
+    private PointerEvent? _press;
+    private object? _pressClickHandler;
+    private object? _dragHandler;
+    private bool _dragging;
+
+    internal EventSystem(World world) => _world = world;
+
+    public InputFrame Frame { get; } = new();
+
+    /// <summary>The object being dragged, if a drag is in progress.</summary>
+    public SceneObject? DraggedObject => _dragging ? (_dragHandler as Component)?.Object : null;
+
+    public List<RaycastHit> RaycastAll(Vector2 screenPoint)
+    {
+        var hits = new List<RaycastHit>();
+        var canvases = DrawList.SortedCanvases(_world);
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = canvases[i];
+            canvas.UpdateRootSize();
+            var p = canvas.ScreenToCanvas(screenPoint);
+            var found = new List<RaycastHit>();
+            CollectCanvasHits(canvas.Transform, p, found);
+            found.Reverse();
+            hits.AddRange(found);
+        }
+        var camera = Camera.Main(_world);
+        if (camera is not null)
+        {
+            var wp = camera.ScreenToWorld(screenPoint);
+            var boxes = new List<(HitBox Box, int Index)>();
+            var index = 0;
+            foreach (var o in _world.AllLiveObjects())
+                foreach (var c in o.Components)
+                    if (c is HitBox { Enabled: true, DestroyRequested: false } h && h.Contains(wp)) boxes.Add((h, index++));
+            foreach (var (box, _) in boxes.OrderByDescending(b => b.Box.Order).ThenByDescending(b => b.Index))
+                hits.Add(new RaycastHit(box.Object, box));
+        }
+        return hits;
+    }
+
+    private static void CollectCanvasHits(Transform t, Vector2 canvasPoint, List<RaycastHit> into)
+    {
+        var o = t.Object;
+        if (o.IsDestroyed || !o.ActiveSelf) return;
+        foreach (var g in o.GetComponents<CanvasGroup>()) if (g.Enabled && !g.BlocksRaycasts) return;
+        if (o.GetComponent<RectMask>() is { Enabled: true } && t is RectTransform mrt && !mrt.ContainsWorldPoint(canvasPoint)) return;
+        foreach (var c in o.Components)
+            if (c is Graphic { Enabled: true, RaycastTarget: true, DestroyRequested: false } g && g.Rect.ContainsWorldPoint(canvasPoint))
+                into.Add(new RaycastHit(o, g));
+        foreach (var child in t.Children) CollectCanvasHits(child, canvasPoint, into);
+    }
+
+    /// <summary>The nearest live component of type T from the object up.</summary>
+    public static T? HandlerFor<T>(SceneObject? o) where T : class
+    {
+        for (var t = o?.Transform; t is not null; t = t.Parent)
+            foreach (var c in t.Object.Components)
+                if (c is T h && c.IsActiveAndEnabled) return h;
+        return null;
+    }
+
+    /// <summary>Ends a drag in progress without a drop.</summary>
+    public void CancelDrag()
+    {
+        if (_dragging && _dragHandler is Component { IsActiveAndEnabled: true } && _dragHandler is IDragCancelHandler cancel && _press is not null)
+            Safe(() => cancel.OnDragCancel(_press));
+        ResetPress();
+    }
+
+    internal void Dispatch()
+    {
+        var f = Frame;
+        var pos = f.PointerPosition;
+        if (!f.PointerInside && _press is not null) { CancelDrag(); _wasHeld = false; return; }
+
+        if (f.Scroll != 0)
+        {
+            var top = RaycastAll(pos).FirstOrDefault().Object;
+            if (HandlerFor<IScrollHandler>(top) is { } sh) Safe(() => sh.OnScroll(NewEvent(pos, top), f.Scroll));
+        }
+
+        if (f.PointerHeld && !_wasHeld) PointerDown(pos);
+        else if (f.PointerHeld && _wasHeld) PointerMove(pos);
+        else if (!f.PointerHeld && _wasHeld) PointerUp(pos);
+        _wasHeld = f.PointerHeld;
+        _lastPosition = pos;
+    }
+
+    private PointerEvent NewEvent(Vector2 pos, SceneObject? target) =>
+        new() { World = _world, Position = pos, PressPosition = _press?.PressPosition ?? pos, Delta = pos - _lastPosition, Target = target, PressTarget = _press?.PressTarget, Dragging = _dragging };
+
+    private void PointerDown(Vector2 pos)
+    {
+        var top = RaycastAll(pos).FirstOrDefault().Object;
+        _press = new PointerEvent { World = _world, Position = pos, PressPosition = pos, Target = top, PressTarget = top };
+        _pressClickHandler = HandlerFor<IClickHandler>(top);
+        _dragHandler = (object?)HandlerFor<IBeginDragHandler>(top) ?? HandlerFor<IDragHandler>(top);
+        _dragging = false;
+        if (HandlerFor<IPointerDownHandler>(top) is { } down) Safe(() => down.OnPointerDown(_press));
+    }
+
+    private void PointerMove(Vector2 pos)
+    {
+        if (_press is null) return;
+        if (!_dragging && _dragHandler is not null && Vector2.Distance(pos, _press.PressPosition) >= DragThreshold)
+        {
+            if (_dragHandler is not Component { IsActiveAndEnabled: true }) { _dragHandler = null; return; }
+            _dragging = true;
+            var e = NewEvent(pos, _press.PressTarget);
+            if (_dragHandler is IBeginDragHandler b) Safe(() => b.OnBeginDrag(e));
+        }
+        if (_dragging && pos != _lastPosition)
+        {
+            if (_dragHandler is not Component { IsActiveAndEnabled: true }) { ResetPress(); return; }
+            var e = NewEvent(pos, RaycastAll(pos).FirstOrDefault().Object);
+            if (_dragHandler is IDragHandler d) Safe(() => d.OnDrag(e));
+        }
+    }
+
+    private void PointerUp(Vector2 pos)
+    {
+        if (_press is null) return;
+        var top = RaycastAll(pos).FirstOrDefault().Object;
+        var e = NewEvent(pos, top);
+        if (HandlerFor<IPointerUpHandler>(_press.PressTarget) is { } up) Safe(() => up.OnPointerUp(e));
+        if (_dragging)
+        {
+            if (HandlerFor<IDropHandler>(top) is { } drop) Safe(() => drop.OnDrop(e));
+            if (_dragHandler is Component { IsActiveAndEnabled: true } && _dragHandler is IEndDragHandler end) Safe(() => end.OnEndDrag(e));
+        }
+        else if (_pressClickHandler is not null && ReferenceEquals(HandlerFor<IClickHandler>(top), _pressClickHandler)
+                 && _pressClickHandler is Component { IsActiveAndEnabled: true } && _pressClickHandler is IClickHandler click)
+        {
+            Safe(() => click.OnClick(e));
+        }
+        ResetPress();
+    }
+
+    private void ResetPress()
+    {
+        _press = null;
+        _pressClickHandler = null;
+        _dragHandler = null;
+        _dragging = false;
+    }
+
+    private void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception ex) { _world.Logger.Write(LogLevel.Error, "pointer handler failed: " + ex); }
+    }
+}

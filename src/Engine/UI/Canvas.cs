@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The root of a UI tree drawn over the world. A canvas scales its content from a reference resolution (1920 by 1080
+/// by default): the scale factor blends the width and height ratios by <see cref="MatchWidthOrHeight"/>, so every
+/// canvas keeps its layout on any window. Canvases with a higher <see cref="SortOrder"/> draw on top and are hit first.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder { get; set; }
+    public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
+    /// <summary>0 matches the width, 1 the height, 0.5 blends both.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>False for a canvas that just sets a sort order under another canvas.</summary>
+    public bool IsRoot => Object.Transform.Parent is null;
+
+    protected internal override void Wake()
+    {
+        if (Object.RectTransform is null) throw new InvalidOperationException($"canvas \"{Name}\" needs an object made with a rect transform");
+        UpdateRootSize();
+    }
+
+    /// <summary>Canvas units per screen pixel (inverse of <see cref="ScaleFactor"/>).</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var screen = World.ScreenSize;
+            if (screen.X <= 0 || screen.Y <= 0) return 1f;
+            var lw = MathF.Log2(screen.X / ReferenceResolution.X);
+            var lh = MathF.Log2(screen.Y / ReferenceResolution.Y);
+            return MathF.Pow(2, lw + (lh - lw) * MatchWidthOrHeight);
+        }
+    }
+
+    internal void UpdateRootSize()
+    {
+        if (!IsRoot || Object.RectTransform is not { } rt) return;
+        rt.RootSize = World.ScreenSize / ScaleFactor;
+    }
+
+    /// <summary>The root canvas above this one (or itself).</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.Object.GetComponent<Canvas>() is { } up) c = up;
+            return c;
+        }
+    }
+
+    /// <summary>Canvas space (y up, origin lower left) to screen pixels (y down, origin top left).</summary>
+    public Vector2 CanvasToScreen(Vector2 p)
+    {
+        var s = RootCanvas.ScaleFactor;
+        return new Vector2(p.X * s, World.ScreenSize.Y - p.Y * s);
+    }
+
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        var s = RootCanvas.ScaleFactor;
+        return new Vector2(screen.X / s, (World.ScreenSize.Y - screen.Y) / s);
+    }
+
+    /// <summary>The canvas a UI object belongs to (nearest up the tree).</summary>
+    public static Canvas? Of(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            if (t.Object.GetComponent<Canvas>() is { } c && t.Parent is null) return c;
+        return null;
+    }
+}
+
+/// <summary>
+/// Fades and locks a UI subtree: alpha multiplies down the tree; interactable and blocks-raycasts combine with AND.
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+
+    /// <summary>Product of the alphas of every group from the object up.</summary>
+    public static float AlphaOf(SceneObject o)
+    {
+        var a = 1f;
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            foreach (var g in t.Object.GetComponents<CanvasGroup>()) if (g.Enabled) a *= g.Alpha;
+        return a;
+    }
+
+    public static bool IsInteractable(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            foreach (var g in t.Object.GetComponents<CanvasGroup>()) if (g.Enabled && !g.Interactable) return false;
+        return true;
+    }
+
+    public static bool BlocksRaycastsOf(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            foreach (var g in t.Object.GetComponents<CanvasGroup>()) if (g.Enabled && !g.BlocksRaycasts) return false;
+        return true;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Something that places its children's rectangles; run once a frame, before drawing.</summary>
+public interface ILayoutGroup
+{
+    void ApplyLayout();
+}
+
+internal static class Layout
+{
+    public static void Apply(World world)
+    {
+        foreach (var g in world.FindObjectsOfType<ILayoutGroup>())
+            if (g is Component { IsActiveAndEnabled: true }) g.ApplyLayout();
+    }
+}
+
+public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
+
+/// <summary>
+/// Places the active children in a grid of equal cells, row by row from the upper left, with spacing and padding.
+/// </summary>
+public sealed class GridLayoutGroup : Component, ILayoutGroup
+{
+    public Vector2 CellSize { get; set; } = new(100, 100);
+    public Vector2 Spacing { get; set; }
+    /// <summary>Left, top padding in canvas units.</summary>
+    public Vector2 Padding { get; set; }
+    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+    public int ConstraintCount { get; set; } = 1;
+    /// <summary>Centre the grid horizontally inside the rectangle.</summary>
+    public bool CenterHorizontally { get; set; }
+
+    public void ApplyLayout()
+    {
+        if (Object.RectTransform is not { } rt) return;
+        var children = rt.Children.Where(c => c.Object.ActiveSelf && !c.Object.IsDestroyed).OfType<RectTransform>().ToList();
+        if (children.Count == 0) return;
+        var width = rt.Size.X - Padding.X * 2;
+        int columns = Constraint switch
+        {
+            GridConstraint.FixedColumnCount => Math.Max(1, ConstraintCount),
+            GridConstraint.FixedRowCount => Math.Max(1, (int)Math.Ceiling(children.Count / (double)Math.Max(1, ConstraintCount))),
+            _ => Math.Max(1, (int)((width + Spacing.X) / (CellSize.X + Spacing.X))),
+        };
+        var used = Math.Min(columns, children.Count) * (CellSize.X + Spacing.X) - Spacing.X;
+        var startX = Padding.X + (CenterHorizontally ? Math.Max(0, (width - used) / 2) : 0);
+        for (var i = 0; i < children.Count; i++)
+        {
+            var (row, col) = (i / columns, i % columns);
+            var c = children[i];
+            c.AnchorMin = c.AnchorMax = new Vector2(0, 1);
+            c.Pivot = new Vector2(0.5f, 0.5f);
+            c.SizeDelta = CellSize;
+            c.AnchoredPosition = new Vector2(
+                startX + col * (CellSize.X + Spacing.X) + CellSize.X / 2,
+                -(Padding.Y + row * (CellSize.Y + Spacing.Y) + CellSize.Y / 2));
+        }
+    }
+
+    /// <summary>The height the grid needs for its active children.</summary>
+    public float PreferredHeight(int childCount, int columns) =>
+        Padding.Y * 2 + (int)Math.Ceiling(childCount / (double)Math.Max(1, columns)) * (CellSize.Y + Spacing.Y) - Spacing.Y;
+}
+
+/// <summary>Stacks the active children top to bottom, each as wide as the group, with their own heights.</summary>
+public sealed class VerticalLayoutGroup : Component, ILayoutGroup
+{
+    public float Spacing { get; set; }
+    public Vector2 Padding { get; set; }
+
+    public void ApplyLayout()
+    {
+        if (Object.RectTransform is not { } rt) return;
+        var y = Padding.Y;
+        foreach (var c in rt.Children.Where(c => c.Object.ActiveSelf && !c.Object.IsDestroyed).OfType<RectTransform>())
+        {
+            var h = c.SizeDelta.Y;
+            c.AnchorMin = new Vector2(0, 1);
+            c.AnchorMax = new Vector2(1, 1);
+            c.Pivot = new Vector2(0.5f, 1);
+            c.SizeDelta = new Vector2(-Padding.X * 2, h);
+            c.AnchoredPosition = new Vector2(0, -y);
+            y += h + Spacing;
+        }
+    }
+}
