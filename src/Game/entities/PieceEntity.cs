@@ -42,9 +42,7 @@ public abstract class PieceEntity
     /// <summary>The destinations found by the last <see cref="GetMoveOptions"/>, by square.</summary>
     public Dictionary<Vector2Int, OptionSquare> OptionSquares { get; } = [];
 
-#pragma warning disable IDE0052 // built like every piece's first search; nothing reads it
     private readonly SearchBehaviourEntity _searchBehaviourEntity;
-#pragma warning restore IDE0052
     protected readonly BoardEntity _board;
 
     /// <summary>Rebuilds the move searches and runs them; the results are in <see cref="OptionSquares"/>.</summary>
