@@ -23,7 +23,7 @@ internal static class BoardArt
         return canvas;
     }
 
-    /// <summary>A rounded banner 512 by 96 in the side's colours, with a rim and a small crown at the left.</summary>
+    /// <summary>A rounded banner 512 by 96 in the side's colours with an inner rim; the panel writes its labels over it.</summary>
     public static Canvas Header(PiecePalette palette)
     {
         var canvas = new Canvas(512, 96);
@@ -32,9 +32,6 @@ internal static class BoardArt
         canvas.Fill(Grow(banner, 3), palette.Outline);
         canvas.Fill(banner, p => Rgba.Mix(palette.BodyTop, palette.BodyBottom, Math.Clamp((p.Y - 8) / 80f, 0, 1)));
         canvas.Fill(Subtract(Box(256, 48, 242, 34, 9), Box(256, 48, 240, 32, 8)), palette.Outline.WithAlpha(0.45f));
-        var crown = Polygon(26, 64, 22, 34, 34, 46, 44, 28, 54, 46, 66, 34, 62, 64);
-        canvas.Fill(Grow(crown, 2.5f), palette.Outline);
-        canvas.Fill(crown, palette.BodyTop);
         return canvas;
     }
 }

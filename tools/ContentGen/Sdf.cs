@@ -39,19 +39,6 @@ internal static class Shapes
         };
     }
 
-    /// <summary>An ellipse (approximate distance, good enough near the edge for anti-aliasing and outlines).</summary>
-    public static Sdf Ellipse(float cx, float cy, float rx, float ry)
-    {
-        var radii = V(rx, ry);
-        return p =>
-        {
-            var q = p - V(cx, cy);
-            var k0 = (q / radii).Length();
-            var k1 = (q / (radii * radii)).Length();
-            return k1 < 1e-6f ? -MathF.Min(rx, ry) : k0 * (k0 - 1) / k1;
-        };
-    }
-
     /// <summary>A closed polygon through the points.</summary>
     public static Sdf Polygon(params float[] xy)
     {
@@ -116,7 +103,4 @@ internal static class Shapes
             return a(V(q.X * cos - q.Y * sin, q.X * sin + q.Y * cos) + V(cx, cy));
         };
     }
-
-    /// <summary>The shape and its mirror image about the vertical line x = cx.</summary>
-    public static Sdf MirrorX(Sdf a, float cx) => p => a(V(cx - MathF.Abs(p.X - cx), p.Y));
 }
