@@ -52,7 +52,7 @@ public sealed class EventSystem
             var index = 0;
             foreach (var o in _world.AllLiveObjects())
                 foreach (var c in o.Components)
-                    if (c is HitBox { Enabled: true, DestroyRequested: false } h && h.Contains(wp)) boxes.Add((h, index++));
+                    if (c is HitBox { Enabled: true, DestroyRequested: false } h && h.Contains(wp) && CanvasGroup.BlocksRaycastsOf(o)) boxes.Add((h, index++));
             foreach (var (box, _) in boxes.OrderByDescending(b => b.Box.Order).ThenByDescending(b => b.Index))
                 hits.Add(new RaycastHit(box.Object, box));
         }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Walks what is visible, in draw order: world sprites by sorting order, then canvases by sort order.</summary>
+/// <summary>Walks what is visible, in draw order: world sprites, texts and particles by sorting order, then canvases by sort order.</summary>
 internal static class DrawList
 {
     public static void Render(World world)
@@ -51,16 +51,36 @@ internal static class DrawList
 
     private static void DrawWorld(World world, Camera camera, IRenderer r)
     {
-        var sprites = new List<(SpriteRenderer S, int Index)>();
+        // Sprites and texts share one order: sorting order first, then tree order.
+        var items = new List<(Component C, int Order, int Index)>();
         var i = 0;
         foreach (var o in world.AllLiveObjects())
             foreach (var c in o.Components)
-                if (c is SpriteRenderer { Enabled: true, DestroyRequested: false } s) sprites.Add((s, i++));
-        sprites.Sort((a, b) => a.S.SortingOrder != b.S.SortingOrder ? a.S.SortingOrder.CompareTo(b.S.SortingOrder) : a.Index.CompareTo(b.Index));
+            {
+                if (c is SpriteRenderer { Enabled: true, DestroyRequested: false } s) items.Add((s, s.SortingOrder, i++));
+                else if (c is TextRenderer { Enabled: true, DestroyRequested: false } t) items.Add((t, t.SortingOrder, i++));
+                else if (c is ParticleSystem { Enabled: true, DestroyRequested: false } ps) items.Add((ps, ps.SortingOrder, i++));
+            }
+        items.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
         List<SpriteMask>? masks = null;
-        foreach (var (s, _) in sprites)
+        foreach (var (c, _, _) in items)
         {
-            if (s.Color.A <= 0.001f) continue;
+            // Canvas groups fade world objects too, so a world subtree can be faded or hidden as a whole.
+            var groupAlpha = CanvasGroup.AlphaOf(c.Object);
+            if (c is TextRenderer text)
+            {
+                DrawWorldText(text, groupAlpha, camera, r);
+                continue;
+            }
+            if (c is ParticleSystem particles)
+            {
+                if (particles.VisibleInsideMaskOnly) masks ??= world.FindObjectsOfType<SpriteMask>().Where(m => m.IsActiveAndEnabled).ToList();
+                DrawParticles(particles, groupAlpha, masks, camera, r);
+                continue;
+            }
+            var s = (SpriteRenderer)c;
+            var alpha = s.Color.A * groupAlpha;
+            if (alpha <= 0.001f) continue;
             var t = s.Transform;
             var pos = t.Position;
             if (s.VisibleInsideMaskOnly)
@@ -73,7 +93,37 @@ internal static class DrawList
             var ey = Vector2.TransformNormal(new Vector2(0, s.Size.Y), m);
             var rot = -MathF.Atan2(ex.Y, ex.X) * 180f / MathF.PI;
             var size = new Vector2(camera.WorldToScreenLength(ex.Length()), camera.WorldToScreenLength(ey.Length()));
-            r.DrawSprite(s.Sprite, camera.WorldToScreen(pos), size, rot, s.Color);
+            r.DrawSprite(s.Sprite, camera.WorldToScreen(pos), size, rot, s.Color.WithAlpha(alpha));
+        }
+    }
+
+    private static void DrawWorldText(TextRenderer text, float groupAlpha, Camera camera, IRenderer r)
+    {
+        var alpha = text.Color.A * groupAlpha;
+        if (alpha <= 0.001f || string.IsNullOrEmpty(text.Text)) return;
+        var m = text.Transform.LocalToWorld;
+        var centre = camera.WorldToScreen(Vector2.Transform(text.Offset, m));
+        var px = camera.WorldToScreenLength(Vector2.TransformNormal(new Vector2(0, text.FontSize), m).Length());
+        if (px < 1) return;
+        var size = r.MeasureText(text.Text, px);
+        r.DrawText(text.Text, centre - size / 2, px, text.Color.WithAlpha(alpha));
+    }
+
+    private static void DrawParticles(ParticleSystem ps, float groupAlpha, List<SpriteMask>? masks, Camera camera, IRenderer r)
+    {
+        if (ps.ParticleCount == 0) return;
+        var m = ps.Transform.LocalToWorld;
+        var rot = -MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+        foreach (var p in ps.Particles)
+        {
+            var (color, size) = ps.Look(p);
+            var alpha = color.A * groupAlpha;
+            if (alpha <= 0.001f) continue;
+            var pos = Vector2.Transform(p.Position, m);
+            if (ps.VisibleInsideMaskOnly && !(masks ?? []).Any(mask => Inside(mask, pos))) continue;
+            var ex = Vector2.TransformNormal(new Vector2(size.X, 0), m);
+            var ey = Vector2.TransformNormal(new Vector2(0, size.Y), m);
+            r.DrawSprite(ps.Sprite, camera.WorldToScreen(pos), new Vector2(camera.WorldToScreenLength(ex.Length()), camera.WorldToScreenLength(ey.Length())), rot, color.WithAlpha(alpha));
         }
     }
 

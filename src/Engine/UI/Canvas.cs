@@ -76,7 +76,7 @@ public sealed class Canvas : Component
 }
 
 /// <summary>
-/// Fades and locks a UI subtree: alpha multiplies down the tree; interactable and blocks-raycasts combine with AND.
+/// Fades and locks a UI or world subtree: alpha multiplies down the tree; interactable and blocks-raycasts combine with AND.
 /// </summary>
 public sealed class CanvasGroup : Component
 {

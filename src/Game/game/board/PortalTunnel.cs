@@ -1,0 +1,9 @@
+namespace Board;
+
+/// <summary>A tunnel of two portals, numbered by the board's tunnel counter.</summary>
+public class PortalTunnel : AbilityObject
+{
+    public int tunnelID;
+    public Portal? portalOne;
+    public Portal? portalTwo;
+}
