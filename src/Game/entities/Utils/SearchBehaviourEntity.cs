@@ -1,0 +1,327 @@
+using Board;
+using Entities.Pieces;
+using Tavrin;
+
+namespace Entities.Utils;
+
+/// <summary>
+/// The move search of the entity model. It walks each step vector square by square from the piece (or
+/// from the parent option of a child search) up to <see cref="maxDistance"/>, runs its decision tree at
+/// every square, tracks the fire the ray has crossed and jumps through portals. Option actions write into
+/// the searching piece's <see cref="PieceEntity.OptionSquares"/>. The trees are built in
+/// SearchBehaviourEntity.Trees.cs.
+/// </summary>
+public sealed partial class SearchBehaviourEntity
+{
+    public const string MainComponent = "Main";
+    public const string SingleVectorSearchComponent = "SingleVectorSearch";
+    public const string SearchConditionComponent = "SearchCondition";
+
+    private static readonly Action NoChange = () => { };
+
+    public SearchTreeCondition? searchTreeCondition;
+    public SearchTreeCondition? rootSearchTreeCondition;
+    public Action? searchFunction;
+    public Dictionary<string, Action> mainSearchFunctionComponents;
+    public Action changeMovementVectors;
+    public BoardEntity board;
+    public Dictionary<Vector2Int, SquareEntity> squares;
+    public bool throughFire;
+    public bool stopSearch;
+    public List<int> tunnelIDs;
+    public Vector2Int portalDelta;
+    public List<Vector2Int> movementVectors;
+    public Vector2Int activeMovementVector;
+    public Vector2Int currentDestination;
+    public Vector2Int referenceFireAt;
+    public SquareEntity? destinationSquare;
+    public PieceEntity sourcePiece;
+    public int currentDistance;
+    public int maxDistance;
+    public OptionSquare activeOptionSquare = new();
+    public OptionSquare? parentOptionSquare;
+    public SearchBehaviourEntity? childSearchBehavior;
+
+    public SearchBehaviourEntity(PieceEntity sourcePiece, List<Vector2Int> movementVectors, int maxDistance,
+        BoardEntity board, bool throughFire, int currentDistance)
+    {
+        ArgumentNullException.ThrowIfNull(sourcePiece);
+        ArgumentNullException.ThrowIfNull(movementVectors);
+        ArgumentNullException.ThrowIfNull(board);
+        this.sourcePiece = sourcePiece;
+        this.movementVectors = movementVectors;
+        this.maxDistance = maxDistance;
+        this.board = board;
+        this.throughFire = throughFire;
+        this.currentDistance = currentDistance;
+        squares = board.Squares;
+        tunnelIDs = [];
+        mainSearchFunctionComponents = [];
+        portalDelta = Vector2Int.Zero;
+        referenceFireAt = Vector2Int.Zero;
+        changeMovementVectors = NoChange;
+    }
+
+    /// <summary>The base of the rays: the parent option's square for a child search, else the piece's.</summary>
+    public Vector2Int CurrentPosition => parentOptionSquare?.coords ?? sourcePiece.Coords;
+
+    /// <summary>Wires the three default steps and makes "Main" the entry of the search.</summary>
+    public void BuildDefaultFullSearch()
+    {
+        mainSearchFunctionComponents[MainComponent] = DefaultMultiVectorSearch;
+        mainSearchFunctionComponents[SingleVectorSearchComponent] = DefaultSingleVectorSearch;
+        mainSearchFunctionComponents[SearchConditionComponent] = RunDefaultSearcher;
+        searchFunction = mainSearchFunctionComponents[MainComponent];
+    }
+
+    /// <summary>Walks every step vector in list order, each ray starting afresh.</summary>
+    public void DefaultMultiVectorSearch()
+    {
+        changeMovementVectors();
+        foreach (var vector in movementVectors.ToArray())
+        {
+            currentDistance = 0;
+            throughFire = false;
+            activeMovementVector = vector;
+            referenceFireAt = Vector2Int.Zero;
+            portalDelta = Vector2Int.Zero;
+            tunnelIDs.Clear();
+            mainSearchFunctionComponents[SingleVectorSearchComponent]();
+        }
+    }
+
+    /// <summary>Walks one ray until its maximum distance, the edge of the board or a stop.</summary>
+    public void DefaultSingleVectorSearch()
+    {
+        stopSearch = false;
+        if (currentDistance >= maxDistance) return;
+        do
+        {
+            searchTreeCondition = rootSearchTreeCondition;
+            activeOptionSquare = new OptionSquare();
+            currentDistance += 1;
+            SetEnPassantable();
+
+            var origin = parentOptionSquare?.coords ?? sourcePiece.Coords;
+            currentDestination = origin + activeMovementVector * currentDistance + portalDelta;
+            if (!squares.TryGetValue(currentDestination, out var square)) return;
+            destinationSquare = square;
+
+            activeOptionSquare.coords = currentDestination;
+            activeOptionSquare.distance = currentDistance;
+            activeOptionSquare.movementVector = activeMovementVector;
+
+            mainSearchFunctionComponents[SearchConditionComponent]();
+        }
+        while (currentDistance < maxDistance && !stopSearch);
+    }
+
+    /// <summary>Fire first, then the tree, then the portal: the atomics run whatever the tree decided.</summary>
+    public void RunDefaultSearcher()
+    {
+        FireAtomic();
+        searchTreeCondition?.RunSearchConditionFunction();
+        PortalAtomic();
+    }
+
+    /// <summary>A pawn's two-square first step makes it capturable en passant.</summary>
+    public void SetEnPassantable()
+    {
+        if (sourcePiece.PieceName == PieceName.Pawn && currentDistance == 2 && sourcePiece.IsFirstMove)
+            activeOptionSquare.willEnPassantable = true;
+    }
+
+    /// <summary>Moves to the true or the false child of the current node and runs it.</summary>
+    public void TraverseTree(bool isTrue)
+    {
+        searchTreeCondition = isTrue ? searchTreeCondition?.trueNode : searchTreeCondition?.falseNode;
+        searchTreeCondition?.RunSearchConditionFunction();
+    }
+
+    /// <summary>
+    /// A burning square sets the option on fire (for every piece) and becomes the fire to put out; every later
+    /// square of the ray burns too, with the last fire crossed to put out.
+    /// </summary>
+    public void FireAtomic()
+    {
+        if (destinationSquare is null) return;
+        if (destinationSquare.IsOnFire)
+        {
+            activeOptionSquare.willCatchFire = true;
+            throughFire = true;
+            referenceFireAt = currentDestination;
+            activeOptionSquare.willDestroyFireAt = currentDestination;
+        }
+        if (throughFire)
+        {
+            activeOptionSquare.willCatchFire = true;
+            activeOptionSquare.willDestroyFireAt = referenceFireAt;
+        }
+    }
+
+    /// <summary>
+    /// A portal with a destination shifts the rest of the ray so that the next step lands on the exit square
+    /// at the same distance; each tunnel is taken at most once per ray.
+    /// </summary>
+    public void PortalAtomic()
+    {
+        if (destinationSquare?.Portal is null || destinationSquare.DestinationPortal is not { } destination) return;
+        if (tunnelIDs.Contains(destination.TunnelID)) return;
+        tunnelIDs.Add(destination.TunnelID);
+
+        var exit = destination.DesinationCoords;
+        portalDelta += exit - currentDestination;
+        currentDistance -= 1;
+    }
+
+    /// <summary>The piece standing on the current square: the first in placement order.</summary>
+    private PieceEntity? Occupant()
+    {
+        if (destinationSquare is null) return null;
+        var coords = destinationSquare.Coords;
+        foreach (var piece in board.Pieces)
+        {
+            if (piece.Coords == coords) return piece;
+        }
+        return null;
+    }
+
+    private bool SameOwner(PieceEntity occupant) => occupant.PlayerEntity.PlayerId == sourcePiece.PlayerEntity.PlayerId;
+
+    public void IsOccupiedAtomic()
+    {
+        var occupant = Occupant();
+        TraverseTree(occupant is not null && occupant != sourcePiece);
+    }
+
+    public void IsOccupiedAtomicAcknowledgeSource() => TraverseTree(Occupant() is not null);
+
+    /// <summary>Owners are compared by player id, not by team.</summary>
+    public void IsSameTeam() => TraverseTree(Occupant() is { } occupant && SameOwner(occupant));
+
+    public void IsSameTeamRook() =>
+        TraverseTree(Occupant() is { } occupant && SameOwner(occupant) && occupant.PieceName == PieceName.Rook);
+
+    public void CheckEnpassantability() =>
+        TraverseTree(Occupant() is PawnEntity { PieceName: PieceName.Pawn, EnPassantable: true });
+
+    /// <summary>Ends the ray after this step; the portal step still runs.</summary>
+    public void StopSingleVectorSearch() => stopSearch = true;
+
+    public void DoNothing()
+    {
+    }
+
+    /// <summary>Runs the child search from the option being built, then the current node's true child if any.</summary>
+    public void RunChildSearchBehavior()
+    {
+        if (childSearchBehavior is not null)
+        {
+            childSearchBehavior.parentOptionSquare = activeOptionSquare;
+            childSearchBehavior.searchFunction?.Invoke();
+        }
+        if (searchTreeCondition?.trueNode is not null) TraverseTree(true);
+    }
+
+    /// <summary>Replaces the rays with the two steps at right angles to the parent option's step.</summary>
+    public void UseParentMovementVectors()
+    {
+        if (parentOptionSquare is null) return;
+        movementVectors = Helpers.GetOrthogonalVectors(parentOptionSquare.movementVector);
+    }
+
+    /// <summary>
+    /// The castling test on an unmoved own rook: the king's option at the castling distance along this ray
+    /// becomes the castling square, with the rook's square in slot 0 and its landing option in slot 1.
+    /// </summary>
+    public void CanCastle()
+    {
+        var rook = Occupant();
+        if (rook is null || rook.PieceName != PieceName.Rook) return;
+
+        var castlingDistance = (int)Math.Ceiling(board.BoardWidth * 0.5 - 2);
+        if (currentDistance <= castlingDistance) return;
+
+        var rookSquare = new OptionSquare { coords = currentDestination };
+        if (!rook.IsFirstMove || !sourcePiece.IsFirstMove) return;
+
+        var castling = new OptionSquare();
+        var rookLanding = new OptionSquare();
+        foreach (var option in sourcePiece.OptionSquares.Values)
+        {
+            if (option.movementVector != activeMovementVector) continue;
+            if (option.distance == castlingDistance)
+            {
+                option.displayMarker = true;
+                option.willCastle = true;
+                option.isValid = true;
+                castling = option;
+            }
+            else if (option.distance == castlingDistance - 1)
+            {
+                rookLanding = option;
+            }
+        }
+        castling.optionSquareChildrenArray[0] = rookSquare;
+        castling.optionSquareChildrenArray[1] = rookLanding;
+    }
+
+    /// <summary>
+    /// The action of an option leaf: its sub-steps are fixed now and run, in this order, on the option being
+    /// built when the leaf is reached.
+    /// </summary>
+    public Action GetOptionSquareAction(bool validate, bool capturing, bool capturingAtParent, bool setDistanceToParent,
+        int searchDepth, bool setAsChild, bool traverse, bool addToSource, bool displayMarker)
+    {
+        var steps = new List<Action> { () => { } };
+        if (addToSource) steps.Add(() => sourcePiece.OptionSquares[activeOptionSquare.coords] = activeOptionSquare);
+        if (validate)
+        {
+            steps.Add(() =>
+            {
+                if (activeOptionSquare.coords != sourcePiece.Coords) activeOptionSquare.isValid = true;
+            });
+        }
+        if (displayMarker) steps.Add(() => activeOptionSquare.displayMarker = true);
+        if (capturing)
+        {
+            steps.Add(() =>
+            {
+                activeOptionSquare.whereCapture = currentDestination;
+                stopSearch = true;
+            });
+        }
+        if (capturingAtParent)
+        {
+            steps.Add(() =>
+            {
+                if (parentOptionSquare is not null) activeOptionSquare.whereCapture = parentOptionSquare.coords;
+                stopSearch = true;
+            });
+        }
+        if (setDistanceToParent)
+        {
+            steps.Add(() =>
+            {
+                if (parentOptionSquare is not null) activeOptionSquare.distance = parentOptionSquare.distance;
+            });
+        }
+        if (searchDepth > 0) steps.Add(() => activeOptionSquare.searchDepth = searchDepth);
+        if (setAsChild)
+        {
+            steps.Add(() =>
+            {
+                if (parentOptionSquare is null) return;
+                parentOptionSquare.optionSquareChildren.Add(activeOptionSquare);
+                activeOptionSquare.parentOptionSquare = parentOptionSquare;
+            });
+        }
+        if (traverse) steps.Add(() => TraverseTree(true));
+
+        var composite = steps.ToArray();
+        return () =>
+        {
+            foreach (var step in composite) step();
+        };
+    }
+}

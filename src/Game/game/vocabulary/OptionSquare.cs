@@ -1,0 +1,66 @@
+using Tavrin;
+
+namespace Board;
+
+/// <summary>
+/// One destination found by the move search: the square a piece may move to or target, and what happens
+/// there. Also the payload that carries a recorded action's destination to the other device
+/// (see <see cref="OptionSquareWireForm"/>).
+/// </summary>
+public sealed class OptionSquare
+{
+    /// <summary>Number of fixed slots in <see cref="optionSquareChildrenArray"/>.</summary>
+    public const int ChildrenArraySize = 20;
+
+    /// <summary>The square this option stands for.</summary>
+    public Vector2Int coords;
+
+    /// <summary>A piece arriving here catches fire.</summary>
+    public bool willCatchFire;
+
+    public bool willCapture;
+
+    /// <summary>A pawn making this move becomes capturable en passant.</summary>
+    public bool willEnPassantable;
+
+    public bool willEnPassant;
+    public bool ephemeral;
+    public bool portaled;
+
+    /// <summary>This is the king's castling square; the rook's options are in slots 0 and 1.</summary>
+    public bool willCastle;
+
+    /// <summary>The board accepts this square as a destination or target.</summary>
+    public bool isValid;
+
+    /// <summary>A marker is shown here when the piece's markers are drawn (it need not be valid).</summary>
+    public bool displayMarker;
+
+    /// <summary>Steps along the ray at which the square was found.</summary>
+    public int distance;
+
+    /// <summary>0 for an option of a main search, 1 for a child option.</summary>
+    public int searchDepth;
+
+    /// <summary>The fire to put out when a piece arrives here; (0, 0) for none.</summary>
+    public Vector2Int willDestroyFireAt;
+
+    /// <summary>The square whose piece is captured when a piece arrives here; (0, 0) for none.</summary>
+    public Vector2Int whereCapture;
+
+    /// <summary>The step of the ray that found the square.</summary>
+    public Vector2Int movementVector;
+
+    /// <summary>Options found from this square by a child search.</summary>
+    public List<OptionSquare> optionSquareChildren = [];
+
+    /// <summary>Fixed slots; a castling option holds the rook's square in slot 0 and the rook's destination in slot 1.</summary>
+    public OptionSquare?[] optionSquareChildrenArray = new OptionSquare?[ChildrenArraySize];
+
+    /// <summary>For a child option, the option it was found from.</summary>
+    public OptionSquare? parentOptionSquare;
+
+    public void SetCoords(Vector2Int value) => coords = value;
+
+    public override string ToString() => $"OptionSquare {coords} valid={isValid} capture={whereCapture} d={distance}";
+}
