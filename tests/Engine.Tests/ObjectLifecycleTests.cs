@@ -8,24 +8,24 @@ public class ObjectLifecycleTests
     {
         public readonly List<string> Calls = new();
         public Recorder? FoundDuringWake;
-        protected internal override void Wake() { Calls.Add("wake"); FoundDuringWake = World.FindObjectOfType<Recorder>(); }
-        protected internal override void OnEnable() => Calls.Add("enable");
-        protected internal override void Start() => Calls.Add("start");
-        protected internal override void Update() => Calls.Add("update");
-        protected internal override void OnDisable() => Calls.Add("disable");
-        protected internal override void OnDestroy() => Calls.Add("destroy");
-        protected internal override void OnQuit() => Calls.Add("quit");
+        protected override void Wake() { Calls.Add("wake"); FoundDuringWake = World.FindObjectOfType<Recorder>(); }
+        protected override void OnEnable() => Calls.Add("enable");
+        protected override void Start() => Calls.Add("start");
+        protected override void Update() => Calls.Add("update");
+        protected override void OnDisable() => Calls.Add("disable");
+        protected override void OnDestroy() => Calls.Add("destroy");
+        protected override void OnQuit() => Calls.Add("quit");
     }
 
     private class BaseStart : Component
     {
         public readonly List<string> Calls = new();
-        protected internal override void Start() => Calls.Add("base");
+        protected override void Start() => Calls.Add("base");
     }
 
     private sealed class DerivedStart : BaseStart
     {
-        protected internal override void Start() => Calls.Add("derived");
+        protected override void Start() => Calls.Add("derived");
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public class ObjectLifecycleTests
 
     private sealed class Throwing : Component
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 
     [Fact]
