@@ -50,7 +50,7 @@ public static class LobbyRules
         Key(key);
         var value = Value(key, input.Value);
         var visibility = input.Visibility ?? Visibility.Public;
-        var index = string.IsNullOrEmpty(input.Index) ? null : input.Index.ToUpperInvariant();
+        var index = string.IsNullOrEmpty(input.Index) || input.Index.Equals("none", StringComparison.OrdinalIgnoreCase) ? null : input.Index.ToUpperInvariant();
         if (index is not null)
         {
             if (!StringIndices.Contains(index) && !NumberIndices.Contains(index))
