@@ -8,6 +8,11 @@ public static class ErrorAnswers
 {
     public static async Task HandleAsync(HttpContext context, RequestDelegate next, ILogger logger)
     {
+        if (context.Request.ContentLength > CloudServerHost.MaxRequestBodyBytes)
+        {
+            await WriteAsync(context, 413, Reasons.BodyTooLarge, "The request body is too large.");
+            return;
+        }
         try
         {
             await next(context);

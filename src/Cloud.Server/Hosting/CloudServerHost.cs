@@ -19,6 +19,7 @@ public sealed class CloudServerHost : IAsyncDisposable
     public const long MaxRequestBodyBytes = 64 * 1024;
 
     private readonly WebApplication _app;
+    private int _stopped;
 
     private CloudServerHost(WebApplication app, Uri baseAddress, string dataFolder, CloudServerOptions options)
     {
@@ -130,20 +131,11 @@ public sealed class CloudServerHost : IAsyncDisposable
 
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
         await _app.StopAsync(cancellationToken);
         await _app.DisposeAsync();
-        _app.Services.GetService<RequestLimiter>()?.Dispose();
         Database.ClearPools();
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        try
-        {
-            await StopAsync();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-    }
+    public async ValueTask DisposeAsync() => await StopAsync();
 }
