@@ -114,4 +114,31 @@ public sealed class SignInTests
         Assert.Null(store.Load());
         Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
+
+    [Fact]
+    public async Task EventsWaitForTheGamesMainThread()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var mainThread = new System.Collections.Concurrent.ConcurrentQueue<Action>();
+        await using var client = new CloudClient(backend.Host.BaseAddress, new MainThreadDispatcher(mainThread.Enqueue));
+        var raised = new List<string>();
+        client.Auth.SignedIn += () => raised.Add("signed in");
+        var callbacks = new LobbyEventCallbacks();
+        callbacks.PlayersJoined += joined => raised.Add("joined " + joined[0].Index);
+
+        await client.Auth.SignInAnonymouslyAsync();
+        var lobby = await client.Lobbies.CreateLobbyAsync("Queued", 2);
+        await client.Lobbies.SubscribeToLobbyEventsAsync(lobby.Id, callbacks);
+        var other = await backend.SignedInClientAsync();
+        await other.Lobbies.JoinLobbyByIdAsync(lobby.Id);
+
+        Assert.Empty(raised); // nothing runs until the main thread drains its queue
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (raised.Count < 2 && DateTime.UtcNow < deadline)
+        {
+            while (mainThread.TryDequeue(out var action)) action();
+            await Task.Delay(5);
+        }
+        Assert.Equal(["signed in", "joined 1"], raised);
+    }
 }
