@@ -14,7 +14,8 @@ public sealed class Database
 
     public Database(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataFolder);
+        else Directory.CreateDirectory(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Path = System.IO.Path.Combine(dataFolder, FileName);
         _connectionString = new SqliteConnectionStringBuilder
         {

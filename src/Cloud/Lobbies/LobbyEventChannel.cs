@@ -183,7 +183,15 @@ internal sealed class LobbyEventChannel : IAsyncDisposable
                 if (result.MessageType == WebSocketMessageType.Close) break;
                 message.Write(buffer, 0, result.Count);
                 if (!result.EndOfMessage) continue;
-                Handle(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
+                try
+                {
+                    Handle(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
+                }
+                catch (Exception e) when (e is not (OperationCanceledException or JsonException))
+                {
+                    // A handler that failed (raised inline) must not end the channel for the others.
+                    System.Diagnostics.Trace.TraceError("A lobby event handler failed: " + e);
+                }
                 message.SetLength(0);
             }
         }
