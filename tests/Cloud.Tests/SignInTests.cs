@@ -49,10 +49,24 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public async Task AnUnreachableBackendFailsTheInitialisation()
+    {
+        await using var client = new CloudClient(new Uri("http://127.0.0.1:1/"), MainThreadDispatcher.Inline);
+
+        var failed = await Assert.ThrowsAsync<CloudException>(() => client.InitializeAsync());
+        var signIn = await Assert.ThrowsAsync<CloudAuthException>(() => client.Auth.SignInAnonymouslyAsync());
+
+        Assert.Equal(CloudErrorReasons.NetworkError, failed.Reason);
+        Assert.Equal(CloudErrorReasons.NetworkError, signIn.ErrorCode);
+        Assert.False(await CloudClient.IsBackendAnsweringAsync(client.ServerAddress, TimeSpan.FromSeconds(2)));
+    }
+
+    [Fact]
     public async Task APlatformAccountSignInIsNotAvailable()
     {
         await using var backend = await TestBackend.StartAsync();
         var client = backend.NewClient();
+        await client.InitializeAsync();
 
         var refused = await Assert.ThrowsAsync<CloudAuthException>(() => client.Auth.SignInWithPlatformCodeAsync("code"));
 

@@ -43,6 +43,25 @@ public sealed class CloudClient : IAsyncDisposable
     public CloudRelay Relay { get; }
     public CloudLeaderboards Leaderboards { get; }
 
+    /// <summary>Checks that the backend answers; fails with <c>network_error</c> (or <c>timeout</c>) when it does not.</summary>
+    public async Task InitializeAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            using var response = await _httpClient.GetAsync("v1/health", ct).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                throw new CloudException(CloudErrorReasons.NetworkError, $"The game backend answered {(int)response.StatusCode}.", (int)response.StatusCode);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new CloudException(CloudErrorReasons.NetworkError, "The game backend cannot be reached: " + e.Message, 0, e);
+        }
+        catch (TaskCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            throw new CloudException(CloudErrorReasons.Timeout, "The game backend did not answer in time.", 0, e);
+        }
+    }
+
     /// <summary>True when a backend answers at <paramref name="serverAddress"/> (the App asks before starting its own).</summary>
     public static async Task<bool> IsBackendAnsweringAsync(Uri serverAddress, TimeSpan timeout, CancellationToken ct = default)
     {
