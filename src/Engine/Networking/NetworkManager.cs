@@ -79,14 +79,14 @@ public sealed class NetworkManager : Component
 
     public NetworkObject? FindSpawned(ulong networkObjectId) => _spawned.GetValueOrDefault(networkObjectId);
 
-    protected internal override void Wake()
+    protected override void Wake()
     {
         if (CurrentFor(World) is null) MakeCurrent();
         if (Object.Transform.Parent is null) World.KeepAcrossScenes(Object);
         World.Scenes.Loaded += OnSceneLoaded;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         World.Scenes.Loaded -= OnSceneLoaded;
         Shutdown();
@@ -118,7 +118,7 @@ public sealed class NetworkManager : Component
         LocalClientId = 0;
     }
 
-    protected internal override void Update() => Step();
+    protected override void Update() => Step();
 
     /// <summary>Handles what arrived since the last step: transport events, then this device's own calls to itself.</summary>
     public void Step()
