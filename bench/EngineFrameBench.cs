@@ -22,8 +22,11 @@ public static class EngineFrameBench
         var clicks = new ClickCounter();
         var elements = BuildScene(world, clicks);
 
+        // Warm up until the JIT has tiered the hot paths (a few seconds on one core), so the figures are the steady state.
         var pointer = new PointerScript(world);
-        for (var i = 0; i < 300; i++) { pointer.Step(i); world.Tick(1f / 60f); } // warm up: JIT, caches, first layout
+        var warmUp = Stopwatch.StartNew();
+        var warmFrames = 0;
+        for (; warmFrames < 1000 || warmUp.Elapsed < TimeSpan.FromSeconds(3); warmFrames++) { pointer.Step(warmFrames); world.Tick(1f / 60f); }
 
         var times = new double[frames];
         GC.Collect();
@@ -33,7 +36,7 @@ public static class EngineFrameBench
         var watch = new Stopwatch();
         for (var i = 0; i < frames; i++)
         {
-            pointer.Step(300 + i);
+            pointer.Step(warmFrames + i);
             watch.Restart();
             world.Tick(1f / 60f);
             times[i] = watch.Elapsed.TotalMilliseconds;

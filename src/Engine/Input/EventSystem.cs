@@ -67,18 +67,23 @@ public sealed class EventSystem
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is CanvasGroup { Enabled: true, DestroyRequested: false, BlocksRaycasts: false }) return;
+        var rect = t as RectTransform;
+        var masked = rect is not null && LiveComponents.OnObject<RectMask>(o) is { Enabled: true };
+        var targets = false;
+        for (var i = 0; i < components.Count && !targets; i++)
+            targets = components[i] is Graphic { Enabled: true, RaycastTarget: true, DestroyRequested: false };
+        var children = t.Children;
+        if (!masked && !targets && children.Count == 0) return; // nothing here can be hit
         var toCanvas = t.LocalMatrix * parentToCanvas;
         var local = Matrix3x2.Invert(toCanvas, out var inverse) ? Vector2.Transform(canvasPoint, inverse) : (Vector2?)null;
-        var rect = t as RectTransform;
-        if (LiveComponents.OnObject<RectMask>(o) is { Enabled: true } && rect is not null && !(local is { } m && rect.Rect.Contains(m))) return;
-        if (local is { } point && rect is not null)
+        if (masked && !(local is { } m && rect!.Rect.Contains(m))) return;
+        if (targets && local is { } point && rect is not null)
         {
             RectF? bounds = null;
             for (var i = 0; i < components.Count; i++)
                 if (components[i] is Graphic { Enabled: true, RaycastTarget: true, DestroyRequested: false } g && (bounds ??= rect.Rect).Contains(point))
                     into.Add(new RaycastHit(o, g));
         }
-        var children = t.Children;
         for (var i = 0; i < children.Count; i++) CollectCanvasHits(children[i], toCanvas, canvasPoint, into);
     }
 
