@@ -296,7 +296,9 @@ public sealed partial class World : IDisposable
         foreach (var c in snapshot)
         {
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            Guard(c.InvokeUpdate, c, "update");
+            // Inline rather than through Guard: a delegate per component per frame is the frame's largest garbage.
+            try { c.InvokeUpdate(); }
+            catch (Exception e) { LogHookFailure(c, "update", e); }
         }
     }
 
@@ -427,8 +429,11 @@ public sealed partial class World : IDisposable
     private void Guard(Action hook, Component c, string what)
     {
         try { hook(); }
-        catch (Exception e) { Logger.Write(LogLevel.Error, $"{what} of {c.GetType().Name} on \"{c.Object.Name}\" failed: {e}"); }
+        catch (Exception e) { LogHookFailure(c, what, e); }
     }
+
+    private void LogHookFailure(Component c, string what, Exception e) =>
+        Logger.Write(LogLevel.Error, $"{what} of {c.GetType().Name} on \"{c.Object.Name}\" failed: {e}");
 
     internal void AddRoot(Transform t, string? scene)
     {
