@@ -1,6 +1,51 @@
 namespace Cloud.Server;
 
+/// <summary>
+/// Runs the backend alone: <c>dotnet run --project src/Cloud.Server -- --urls http://0.0.0.0:47800 --data DIR</c>.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static async Task<int> Main(string[] args)
+    {
+        string url = $"http://0.0.0.0:{CloudServerHost.DefaultPort}";
+        string? data = null;
+        var logRequests = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--urls" when i + 1 < args.Length:
+                    url = args[++i];
+                    break;
+                case "--data" when i + 1 < args.Length:
+                    data = args[++i];
+                    break;
+                case "--log-requests":
+                    logRequests = true;
+                    break;
+                case "--help" or "-h":
+                    Console.WriteLine("Options: --urls URL (default http://0.0.0.0:47800)  --data DIR (default " +
+                        CloudServerHost.DefaultDataFolder + ")  --log-requests");
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"Unknown option '{args[i]}'; try --help.");
+                    return 2;
+            }
+        }
+
+        CloudServerHost host;
+        try
+        {
+            host = await CloudServerHost.StartAsync(url, data, new CloudServerOptions { LogRequests = logRequests, HandleConsoleSignals = true });
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Cannot listen on {url}: {e.Message}");
+            return 1;
+        }
+        await using var running = host;
+        Console.WriteLine($"Backend listening on {url} (data in {host.DataFolder}). Press Ctrl+C to stop.");
+        await host.WaitForShutdownAsync();
+        return 0;
+    }
 }

@@ -18,8 +18,11 @@ public static class TaskHelpers
         var token = owner.DestroyToken;
         if (token.IsCancellationRequested) { Abandon(task); throw new OperationCanceledException(); }
         if (task.IsCompleted) { await task; return; }
-        var cancelled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        await using (token.Register(() => cancelled.TrySetResult()))
+        // The destroy is told on the world's thread through its queue, so the wait ends in the same frame
+        // and never runs the caller's continuation inside Destroy itself.
+        var cancelled = new TaskCompletionSource();
+        var queue = owner.World.MainThread;
+        await using (token.Register(() => queue.Post(() => cancelled.TrySetResult())))
         {
             var first = await Task.WhenAny(task, cancelled.Task);
             if (first != task)

@@ -5,6 +5,8 @@ public sealed class AudioSource : Component
 {
     private object? _voice;
     private SoundClip? _voiceClip;
+    private object? _oneShot;
+    private SoundClip? _oneShotClip;
     private float _volume = 1f;
 
     public SoundClip? Clip { get; set; }
@@ -20,7 +22,21 @@ public sealed class AudioSource : Component
         }
     }
 
-    public bool IsPlaying => _voice is not null && World.AudioDevice.IsPlaying(_voice);
+    public bool IsPlaying =>
+        (_voice is not null && World.AudioDevice.IsPlaying(_voice)) || (_oneShot is not null && World.AudioDevice.IsPlaying(_oneShot));
+
+    /// <summary>Plays a clip once without changing <see cref="Clip"/>.</summary>
+    public void PlayOneShot(SoundClip clip)
+    {
+        var device = World.AudioDevice;
+        if (_oneShot is null || _oneShotClip != clip)
+        {
+            if (_oneShot is not null) device.ReleaseVoice(_oneShot);
+            _oneShot = device.CreateVoice(clip);
+            _oneShotClip = clip;
+        }
+        device.Play(_oneShot, _volume, false);
+    }
 
     public void Play()
     {
@@ -38,13 +54,17 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         if (_voice is not null) World.AudioDevice.Stop(_voice);
+        if (_oneShot is not null) World.AudioDevice.Stop(_oneShot);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
-        if (_voice is null) return;
-        World.AudioDevice.Stop(_voice);
-        World.AudioDevice.ReleaseVoice(_voice);
-        _voice = null;
+        foreach (var v in new[] { _voice, _oneShot })
+        {
+            if (v is null) continue;
+            World.AudioDevice.Stop(v);
+            World.AudioDevice.ReleaseVoice(v);
+        }
+        _voice = _oneShot = null;
     }
 }

@@ -64,7 +64,9 @@ public sealed class ContentLibrary
         }
         catch (JsonException e)
         {
-            throw new ContentException($"{file}: {e.Message}", e);
+            // A converter's own message hides the field's path; add it when it is missing.
+            var where = e.Path is { Length: > 0 } path && !e.Message.Contains(path, StringComparison.Ordinal) ? $" (at {path})" : "";
+            throw new ContentException($"{file}: {e.Message}{where}", e);
         }
         catch (ContentException e)
         {

@@ -42,14 +42,24 @@ public abstract class Component
     /// <summary>Cancelled the moment the component's object is destroyed.</summary>
     public CancellationToken DestroyCancellationToken => Object.DestroyToken;
 
-    protected internal virtual void Wake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnPause(bool paused) { }
-    protected internal virtual void OnQuit() { }
+    protected virtual void Wake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnPause(bool paused) { }
+    protected virtual void OnQuit() { }
+
+    // The world calls the hooks through these.
+    internal void InvokeWake() => Wake();
+    internal void InvokeEnable() => OnEnable();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeDisable() => OnDisable();
+    internal void InvokeDestroy() => OnDestroy();
+    internal void InvokePause(bool paused) => OnPause(paused);
+    internal void InvokeQuit() => OnQuit();
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => Object.AddComponent<T>();

@@ -286,7 +286,7 @@ public sealed partial class World : IDisposable
             if (!c.IsActiveAndEnabled) continue;
             _pendingStart.Remove(c);
             c.Started = true;
-            Guard(c.Start, c, "start");
+            Guard(c.InvokeStart, c, "start");
         }
     }
 
@@ -296,7 +296,9 @@ public sealed partial class World : IDisposable
         foreach (var c in snapshot)
         {
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            Guard(c.Update, c, "update");
+            // Inline rather than through Guard: a delegate per component per frame is the frame's largest garbage.
+            try { c.InvokeUpdate(); }
+            catch (Exception e) { LogHookFailure(c, "update", e); }
         }
     }
 
@@ -336,9 +338,9 @@ public sealed partial class World : IDisposable
         if (c.LiveCalled)
         {
             c.LiveCalled = false;
-            Guard(c.OnDisable, c, "disable");
+            Guard(c.InvokeDisable, c, "disable");
         }
-        if (c.Woken) Guard(c.OnDestroy, c, "destroy");
+        if (c.Woken) Guard(c.InvokeDestroy, c, "destroy");
         _components.Remove(c);
         _pendingStart.Remove(c);
         c.Object.RemoveComponent(c);
@@ -360,7 +362,7 @@ public sealed partial class World : IDisposable
     public void Pause(bool paused)
     {
         foreach (var c in _components.ToArray())
-            if (c.Woken && !c.IsDestroyed) Guard(() => c.OnPause(paused), c, "pause");
+            if (c.Woken && !c.IsDestroyed) Guard(() => c.InvokePause(paused), c, "pause");
     }
 
     /// <summary>Asks the application to quit: the frame loop stops and <see cref="Dispose"/> runs the quit hooks.</summary>
@@ -372,7 +374,7 @@ public sealed partial class World : IDisposable
         if (IsOnWorldThread)
         {
             foreach (var c in _components.ToArray())
-                if (c.Woken && !c.IsDestroyed) Guard(c.OnQuit, c, "quit");
+                if (c.Woken && !c.IsDestroyed) Guard(c.InvokeQuit, c, "quit");
             Quitting?.Invoke();
             foreach (var root in _roots.ToArray()) TearDownObject(root.Object);
             MainThread.Drain();
@@ -399,7 +401,7 @@ public sealed partial class World : IDisposable
     {
         if (c.Woken || c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
         c.Woken = true;
-        Guard(c.Wake, c, "wake");
+        Guard(c.InvokeWake, c, "wake");
         _pendingStart.Add(c);
         RefreshLiveness(c);
     }
@@ -410,7 +412,7 @@ public sealed partial class World : IDisposable
         var live = c.IsActiveAndEnabled;
         if (live == c.LiveCalled) return;
         c.LiveCalled = live;
-        Guard(live ? c.OnEnable : c.OnDisable, c, live ? "enable" : "disable");
+        Guard(live ? c.InvokeEnable : c.InvokeDisable, c, live ? "enable" : "disable");
     }
 
     internal void OnActiveChanged(SceneObject o)
@@ -427,8 +429,11 @@ public sealed partial class World : IDisposable
     private void Guard(Action hook, Component c, string what)
     {
         try { hook(); }
-        catch (Exception e) { Logger.Write(LogLevel.Error, $"{what} of {c.GetType().Name} on \"{c.Object.Name}\" failed: {e}"); }
+        catch (Exception e) { LogHookFailure(c, what, e); }
     }
+
+    private void LogHookFailure(Component c, string what, Exception e) =>
+        Logger.Write(LogLevel.Error, $"{what} of {c.GetType().Name} on \"{c.Object.Name}\" failed: {e}");
 
     internal void AddRoot(Transform t, string? scene)
     {

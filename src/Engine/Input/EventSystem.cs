@@ -33,42 +33,78 @@ public sealed class EventSystem
     public List<RaycastHit> RaycastAll(Vector2 screenPoint)
     {
         var hits = new List<RaycastHit>();
-        var canvases = DrawList.SortedCanvases(_world);
-        for (var i = canvases.Count - 1; i >= 0; i--)
+        var canvases = ScratchList<Canvas>.Take();
+        try
         {
-            var canvas = canvases[i];
-            canvas.UpdateRootSize();
-            var p = canvas.ScreenToCanvas(screenPoint);
-            var found = new List<RaycastHit>();
-            CollectCanvasHits(canvas.Transform, p, found);
-            found.Reverse();
-            hits.AddRange(found);
+            DrawList.SortedCanvases(_world, canvases);
+            for (var i = canvases.Count - 1; i >= 0; i--)
+            {
+                var canvas = canvases[i];
+                canvas.UpdateRootSize();
+                var p = canvas.ScreenToCanvas(screenPoint);
+                var first = hits.Count;
+                CollectCanvasHits(canvas.Transform, Matrix3x2.Identity, p, hits);
+                hits.Reverse(first, hits.Count - first); // last drawn is topmost
+            }
+        }
+        finally
+        {
+            ScratchList<Canvas>.Return(canvases);
         }
         var camera = Camera.Main(_world);
-        if (camera is not null)
-        {
-            var wp = camera.ScreenToWorld(screenPoint);
-            var boxes = new List<(HitBox Box, int Index)>();
-            var index = 0;
-            foreach (var o in _world.AllLiveObjects())
-                foreach (var c in o.Components)
-                    if (c is HitBox { Enabled: true, DestroyRequested: false } h && h.Contains(wp) && CanvasGroup.BlocksRaycastsOf(o)) boxes.Add((h, index++));
-            foreach (var (box, _) in boxes.OrderByDescending(b => b.Box.Order).ThenByDescending(b => b.Index))
-                hits.Add(new RaycastHit(box.Object, box));
-        }
+        if (camera is not null) CollectWorldHits(camera.ScreenToWorld(screenPoint), hits);
         return hits;
     }
 
-    private static void CollectCanvasHits(Transform t, Vector2 canvasPoint, List<RaycastHit> into)
+    /// <summary>
+    /// Adds the hits under a canvas in draw order. <paramref name="parentToCanvas"/> is the parent's local-to-canvas
+    /// matrix, carried down the walk so each element's is one multiplication (the same product as its LocalToWorld).
+    /// </summary>
+    private static void CollectCanvasHits(Transform t, in Matrix3x2 parentToCanvas, Vector2 canvasPoint, List<RaycastHit> into)
     {
         var o = t.Object;
         if (o.IsDestroyed || !o.ActiveSelf) return;
-        foreach (var g in o.GetComponents<CanvasGroup>()) if (g.Enabled && !g.BlocksRaycasts) return;
-        if (o.GetComponent<RectMask>() is { Enabled: true } && t is RectTransform mrt && !mrt.ContainsWorldPoint(canvasPoint)) return;
-        foreach (var c in o.Components)
-            if (c is Graphic { Enabled: true, RaycastTarget: true, DestroyRequested: false } g && g.Rect.ContainsWorldPoint(canvasPoint))
-                into.Add(new RaycastHit(o, g));
-        foreach (var child in t.Children) CollectCanvasHits(child, canvasPoint, into);
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is CanvasGroup { Enabled: true, DestroyRequested: false, BlocksRaycasts: false }) return;
+        var rect = t as RectTransform;
+        var masked = rect is not null && LiveComponents.OnObject<RectMask>(o) is { Enabled: true };
+        var targets = false;
+        for (var i = 0; i < components.Count && !targets; i++)
+            targets = components[i] is Graphic { Enabled: true, RaycastTarget: true, DestroyRequested: false };
+        var children = t.Children;
+        if (!masked && !targets && children.Count == 0) return; // nothing here can be hit
+        var toCanvas = t.LocalMatrix * parentToCanvas;
+        var local = Matrix3x2.Invert(toCanvas, out var inverse) ? Vector2.Transform(canvasPoint, inverse) : (Vector2?)null;
+        if (masked && !(local is { } m && rect!.Rect.Contains(m))) return;
+        if (targets && local is { } point && rect is not null)
+        {
+            RectF? bounds = null;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Graphic { Enabled: true, RaycastTarget: true, DestroyRequested: false } g && (bounds ??= rect.Rect).Contains(point))
+                    into.Add(new RaycastHit(o, g));
+        }
+        for (var i = 0; i < children.Count; i++) CollectCanvasHits(children[i], toCanvas, canvasPoint, into);
+    }
+
+    /// <summary>Adds the world hit boxes under a world point: higher order first, then the later one in lookup order.</summary>
+    private void CollectWorldHits(Vector2 worldPoint, List<RaycastHit> into)
+    {
+        var all = ScratchList<HitBox>.Take();
+        var boxes = ScratchList<(HitBox Box, int Index)>.Take();
+        try
+        {
+            LiveComponents.Collect(_world, all);
+            foreach (var h in all)
+                if (h.Enabled && h.Contains(worldPoint) && CanvasGroup.BlocksRaycastsOf(h.Object)) boxes.Add((h, boxes.Count));
+            boxes.Sort(static (a, b) => a.Box.Order != b.Box.Order ? b.Box.Order.CompareTo(a.Box.Order) : b.Index.CompareTo(a.Index));
+            foreach (var (box, _) in boxes) into.Add(new RaycastHit(box.Object, box));
+        }
+        finally
+        {
+            ScratchList<HitBox>.Return(all);
+            ScratchList<(HitBox, int)>.Return(boxes);
+        }
     }
 
     /// <summary>The nearest live component of type T from the object up.</summary>

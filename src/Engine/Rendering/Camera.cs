@@ -12,8 +12,20 @@ public sealed class Camera : Component
     public Color Background { get; set; } = Color.FromBytes(24, 26, 32);
 
     /// <summary>The camera tagged "MainCamera", else the first live camera.</summary>
-    public static Camera? Main(World world) =>
-        world.FindObjectsOfType<Camera>().FirstOrDefault(c => c.Object.CompareTag("MainCamera")) ?? world.FindObjectOfType<Camera>();
+    public static Camera? Main(World world)
+    {
+        var cameras = ScratchList<Camera>.Take();
+        try
+        {
+            LiveComponents.Collect(world, cameras);
+            foreach (var c in cameras) if (c.Object.CompareTag("MainCamera")) return c;
+            return cameras.Count > 0 ? cameras[0] : null;
+        }
+        finally
+        {
+            ScratchList<Camera>.Return(cameras);
+        }
+    }
 
     private float PixelsPerUnit => World.ScreenSize.Y / (2f * Math.Max(OrthographicSize, 1e-4f));
 

@@ -10,18 +10,44 @@ internal static class DrawList
         var r = world.Renderer;
         var camera = Camera.Main(world);
         if (camera is not null) DrawWorld(world, camera, r);
-        foreach (var canvas in SortedCanvases(world))
+        var canvases = ScratchList<Canvas>.Take();
+        try
         {
-            canvas.UpdateRootSize();
-            var toScreen = CanvasToScreenMatrix(world, canvas);
-            DrawNode(canvas.Transform, toScreen, 1f, r);
+            SortedCanvases(world, canvases);
+            foreach (var canvas in canvases)
+            {
+                canvas.UpdateRootSize();
+                DrawNode(canvas.Transform, CanvasToScreenMatrix(world, canvas), 1f, r);
+            }
+        }
+        finally
+        {
+            ScratchList<Canvas>.Return(canvases);
         }
     }
 
-    public static List<Canvas> SortedCanvases(World world) =>
-        world.Roots.Select(t => t.Object).Where(o => o.ActiveInHierarchy)
-            .Select(o => o.GetComponent<Canvas>()).Where(c => c is { Enabled: true }).Cast<Canvas>()
-            .Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+    public static List<Canvas> SortedCanvases(World world)
+    {
+        var list = new List<Canvas>();
+        SortedCanvases(world, list);
+        return list;
+    }
+
+    /// <summary>The enabled canvases on active root objects, by sort order, ties in root order.</summary>
+    public static void SortedCanvases(World world, List<Canvas> into)
+    {
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var o = roots[i].Object;
+            if (!o.ActiveInHierarchy) continue;
+            if (LiveComponents.OnObject<Canvas>(o) is not { Enabled: true } canvas) continue;
+            // Insertion keeps the sort stable: a canvas goes after every earlier one of the same or lower order.
+            var at = into.Count;
+            while (at > 0 && into[at - 1].SortOrder > canvas.SortOrder) at--;
+            into.Insert(at, canvas);
+        }
+    }
 
     public static Matrix3x2 CanvasToScreenMatrix(World world, Canvas canvas)
     {
@@ -35,66 +61,84 @@ internal static class DrawList
         if (o.IsDestroyed || !o.ActiveSelf) return;
         var toScreen = t.LocalMatrix * parentToScreen;
         var alpha = parentAlpha;
-        foreach (var g in o.GetComponents<CanvasGroup>()) if (g.Enabled) alpha *= g.Alpha;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is CanvasGroup { Enabled: true, DestroyRequested: false } g) alpha *= g.Alpha;
         if (alpha <= 0.001f) return;
-        foreach (var c in o.Components)
-            if (c is Graphic { Enabled: true, DestroyRequested: false } g) g.Draw(r, toScreen, alpha);
-        var clip = o.GetComponent<RectMask>() is { Enabled: true } && t is RectTransform rt;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { Enabled: true, DestroyRequested: false } g) g.Draw(r, toScreen, alpha);
+        var clip = LiveComponents.OnObject<RectMask>(o) is { Enabled: true } && t is RectTransform;
         if (clip)
         {
             var (c, size, _) = Graphic.ScreenBox(((RectTransform)t).Rect, toScreen);
             r.PushClip(c - size / 2, size);
         }
-        foreach (var child in t.Children) DrawNode(child, toScreen, alpha, r);
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i], toScreen, alpha, r);
         if (clip) r.PopClip();
     }
 
     private static void DrawWorld(World world, Camera camera, IRenderer r)
     {
-        // Sprites and texts share one order: sorting order first, then tree order.
-        var items = new List<(Component C, int Order, int Index)>();
-        var i = 0;
-        foreach (var o in world.AllLiveObjects())
-            foreach (var c in o.Components)
-            {
-                if (c is SpriteRenderer { Enabled: true, DestroyRequested: false } s) items.Add((s, s.SortingOrder, i++));
-                else if (c is TextRenderer { Enabled: true, DestroyRequested: false } t) items.Add((t, t.SortingOrder, i++));
-                else if (c is ParticleSystem { Enabled: true, DestroyRequested: false } ps) items.Add((ps, ps.SortingOrder, i++));
-            }
-        items.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
-        List<SpriteMask>? masks = null;
-        foreach (var (c, _, _) in items)
+        // Sprites, texts and particles share one order: sorting order first, then tree order.
+        var all = ScratchList<Component>.Take();
+        var items = ScratchList<(Component C, int Order, int Index)>.Take();
+        try
         {
-            // Canvas groups fade world objects too, so a world subtree can be faded or hidden as a whole.
-            var groupAlpha = CanvasGroup.AlphaOf(c.Object);
-            if (c is TextRenderer text)
+            LiveComponents.Collect(world, all);
+            foreach (var c in all)
             {
-                DrawWorldText(text, groupAlpha, camera, r);
-                continue;
+                var order = c switch
+                {
+                    SpriteRenderer { Enabled: true } s => s.SortingOrder,
+                    TextRenderer { Enabled: true } t => t.SortingOrder,
+                    ParticleSystem { Enabled: true } p => p.SortingOrder,
+                    _ => (int?)null,
+                };
+                if (order is { } o) items.Add((c, o, items.Count));
             }
-            if (c is ParticleSystem particles)
+            items.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+            List<SpriteMask>? masks = null;
+            foreach (var (c, _, _) in items)
             {
-                if (particles.VisibleInsideMaskOnly) masks ??= world.FindObjectsOfType<SpriteMask>().Where(m => m.IsActiveAndEnabled).ToList();
-                DrawParticles(particles, groupAlpha, masks, camera, r);
-                continue;
+                // Canvas groups fade world objects too, so a world subtree can be faded or hidden as a whole.
+                var groupAlpha = CanvasGroup.AlphaOf(c.Object);
+                switch (c)
+                {
+                    case TextRenderer text:
+                        DrawWorldText(text, groupAlpha, camera, r);
+                        break;
+                    case ParticleSystem particles:
+                        if (particles.VisibleInsideMaskOnly) masks ??= world.FindObjectsOfType<SpriteMask>().Where(m => m.IsActiveAndEnabled).ToList();
+                        DrawParticles(particles, groupAlpha, masks, camera, r);
+                        break;
+                    case SpriteRenderer s:
+                        if (s.VisibleInsideMaskOnly) masks ??= world.FindObjectsOfType<SpriteMask>().Where(m => m.IsActiveAndEnabled).ToList();
+                        DrawSprite(s, groupAlpha, masks, camera, r);
+                        break;
+                }
             }
-            var s = (SpriteRenderer)c;
-            var alpha = s.Color.A * groupAlpha;
-            if (alpha <= 0.001f) continue;
-            var t = s.Transform;
-            var pos = t.Position;
-            if (s.VisibleInsideMaskOnly)
-            {
-                masks ??= world.FindObjectsOfType<SpriteMask>().Where(m => m.IsActiveAndEnabled).ToList();
-                if (!masks.Any(m => Inside(m, pos))) continue;
-            }
-            var m = t.LocalToWorld;
-            var ex = Vector2.TransformNormal(new Vector2(s.Size.X, 0), m);
-            var ey = Vector2.TransformNormal(new Vector2(0, s.Size.Y), m);
-            var rot = -MathF.Atan2(ex.Y, ex.X) * 180f / MathF.PI;
-            var size = new Vector2(camera.WorldToScreenLength(ex.Length()), camera.WorldToScreenLength(ey.Length()));
-            r.DrawSprite(s.Sprite, camera.WorldToScreen(pos), size, rot, s.Color.WithAlpha(alpha));
         }
+        finally
+        {
+            ScratchList<Component>.Return(all);
+            ScratchList<(Component, int, int)>.Return(items);
+        }
+    }
+
+    private static void DrawSprite(SpriteRenderer s, float groupAlpha, List<SpriteMask>? masks, Camera camera, IRenderer r)
+    {
+        var alpha = s.Color.A * groupAlpha;
+        if (alpha <= 0.001f) return;
+        var t = s.Transform;
+        var pos = t.Position;
+        if (s.VisibleInsideMaskOnly && !(masks ?? []).Any(m => Inside(m, pos))) return;
+        var m = t.LocalToWorld;
+        var ex = Vector2.TransformNormal(new Vector2(s.Size.X, 0), m);
+        var ey = Vector2.TransformNormal(new Vector2(0, s.Size.Y), m);
+        var rot = -MathF.Atan2(ex.Y, ex.X) * 180f / MathF.PI;
+        var size = new Vector2(camera.WorldToScreenLength(ex.Length()), camera.WorldToScreenLength(ey.Length()));
+        r.DrawSprite(s.Sprite, camera.WorldToScreen(pos), size, rot, s.Color.WithAlpha(alpha));
     }
 
     private static void DrawWorldText(TextRenderer text, float groupAlpha, Camera camera, IRenderer r)

@@ -42,7 +42,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Removes every live particle at once.</summary>
     public void Clear() => _particles.Clear();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dt = World.Time.DeltaTime;
         for (var i = _particles.Count - 1; i >= 0; i--)

@@ -16,7 +16,7 @@ public sealed class Canvas : Component
     /// <summary>False for a canvas that just sets a sort order under another canvas.</summary>
     public bool IsRoot => Object.Transform.Parent is null;
 
-    protected internal override void Wake()
+    protected override void Wake()
     {
         if (Object.RectTransform is null) throw new InvalidOperationException($"canvas \"{Name}\" needs an object made with a rect transform");
         UpdateRootSize();

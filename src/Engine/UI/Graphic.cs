@@ -69,19 +69,31 @@ public sealed class Label : Graphic
         var (c, size, _) = ScreenBox(r, toScreen);
         var scale = r.Height <= 0 ? 1 : size.Y / r.Height;
         var px = MathF.Max(1, FontSize * scale);
+        var tint = Color.WithAlpha(Color.A * alpha);
+        // Most labels are one line that fits: draw it without splitting the text into lines.
+        if (Text.AsSpan().IndexOfAny('\n', '\r') < 0)
+        {
+            var width = renderer.MeasureText(Text, px).X;
+            if (!Wrap || width <= size.X)
+            {
+                DrawLine(renderer, Text, width, 0, 1, c, size, px, tint);
+                return;
+            }
+        }
         var lines = LayoutLines(renderer, Text, px, Wrap ? size.X : float.MaxValue);
+        for (var i = 0; i < lines.Count; i++)
+            DrawLine(renderer, lines[i], renderer.MeasureText(lines[i], px).X, i, lines.Count, c, size, px, tint);
+    }
+
+    private void DrawLine(IRenderer renderer, string line, float width, int index, int lineCount, Vector2 c, Vector2 size, float px, Color tint)
+    {
         var lineHeight = px * 1.15f;
-        var blockHeight = lines.Count * lineHeight;
+        var blockHeight = lineCount * lineHeight;
         var col = (int)Alignment % 3;
         var row = (int)Alignment / 3;
         var top = row switch { 0 => c.Y - size.Y / 2, 1 => c.Y - blockHeight / 2, _ => c.Y + size.Y / 2 - blockHeight };
-        var tint = Color.WithAlpha(Color.A * alpha);
-        for (var i = 0; i < lines.Count; i++)
-        {
-            var w = renderer.MeasureText(lines[i], px).X;
-            var left = col switch { 0 => c.X - size.X / 2, 1 => c.X - w / 2, _ => c.X + size.X / 2 - w };
-            renderer.DrawText(lines[i], new Vector2(left, top + i * lineHeight + (lineHeight - px) / 2), px, tint);
-        }
+        var left = col switch { 0 => c.X - size.X / 2, 1 => c.X - width / 2, _ => c.X + size.X / 2 - width };
+        renderer.DrawText(line, new Vector2(left, top + index * lineHeight + (lineHeight - px) / 2), px, tint);
     }
 
     internal static List<string> LayoutLines(IRenderer renderer, string text, float px, float maxWidth)

@@ -12,8 +12,25 @@ internal static class Layout
 {
     public static void Apply(World world)
     {
-        foreach (var g in world.FindObjectsOfType<ILayoutGroup>())
-            if (g is Component { IsActiveAndEnabled: true }) g.ApplyLayout();
+        var groups = ScratchList<ILayoutGroup>.Take();
+        try
+        {
+            LiveComponents.Collect(world, groups);
+            foreach (var g in groups)
+                if (g is Component { IsActiveAndEnabled: true }) g.ApplyLayout();
+        }
+        finally
+        {
+            ScratchList<ILayoutGroup>.Return(groups);
+        }
+    }
+
+    /// <summary>The children a layout places: active, not destroyed, with rect transforms, in child order.</summary>
+    public static void PlacedChildren(RectTransform parent, List<RectTransform> into)
+    {
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rt && rt.Object.ActiveSelf && !rt.Object.IsDestroyed) into.Add(rt);
     }
 }
 
@@ -36,8 +53,20 @@ public sealed class GridLayoutGroup : Component, ILayoutGroup
     public void ApplyLayout()
     {
         if (Object.RectTransform is not { } rt) return;
-        var children = rt.Children.Where(c => c.Object.ActiveSelf && !c.Object.IsDestroyed).OfType<RectTransform>().ToList();
-        if (children.Count == 0) return;
+        var children = ScratchList<RectTransform>.Take();
+        try
+        {
+            Layout.PlacedChildren(rt, children);
+            if (children.Count > 0) Place(rt, children);
+        }
+        finally
+        {
+            ScratchList<RectTransform>.Return(children);
+        }
+    }
+
+    private void Place(RectTransform rt, List<RectTransform> children)
+    {
         var width = rt.Size.X - Padding.X * 2;
         int columns = Constraint switch
         {
@@ -75,8 +104,10 @@ public sealed class VerticalLayoutGroup : Component, ILayoutGroup
     {
         if (Object.RectTransform is not { } rt) return;
         var y = Padding.Y;
-        foreach (var c in rt.Children.Where(c => c.Object.ActiveSelf && !c.Object.IsDestroyed).OfType<RectTransform>())
+        var children = rt.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            if (children[i] is not RectTransform c || !c.Object.ActiveSelf || c.Object.IsDestroyed) continue;
             var h = c.SizeDelta.Y;
             c.AnchorMin = new Vector2(0, 1);
             c.AnchorMax = new Vector2(1, 1);

@@ -62,7 +62,7 @@ public sealed class RectTransform : Transform
 
     private (Vector2 Size, Vector2 Pivot) ParentFrame()
     {
-        if (Parent is RectTransform p) return (p.Size, p.Pivot);
+        if (Parent is RectTransform p) return (p.Size, p.RootSize is null ? p.Pivot : Vector2.Zero);
         return (Vector2.Zero, Vector2.Zero);
     }
 

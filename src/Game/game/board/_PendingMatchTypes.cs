@@ -1,63 +1,16 @@
 // Temporary stand-ins for the match types the board talks to (players and the in-match context, the action
-// ledger, the match controller, the application context and the sound player) until their own code lands.
+// ledger and the match controller) until their own code lands.
 // Each carries only the members the board, the pieces and their tests use, with the behaviour those members
 // have in the finished game. Delete this file when the real types arrive.
 using Board;
+using Core;
 using Databases;
 using Engine;
 using R3;
 using Tavrin;
 
-namespace Core
-{
-    /// <summary>Stand-in: one live instance per world, found in the scene or created and kept across scenes.</summary>
-    public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>, new()
-    {
-        private bool _isInitialized;
-
-        public static T Instance
-        {
-            get
-            {
-                var world = World.Current;
-                var found = world.FindObjectOfType<T>();
-                if (found is null)
-                {
-                    var o = world.CreateObject(typeof(T).FullName!);
-                    world.KeepAcrossScenes(o);
-                    found = o.AddComponent<T>();
-                }
-                found.InitIfNeeded();
-                return found;
-            }
-        }
-
-        public void InitIfNeeded()
-        {
-            if (_isInitialized) return;
-            Init();
-            _isInitialized = true;
-        }
-
-        protected virtual void Init() { }
-    }
-}
-
 namespace Data
 {
-    /// <summary>Stand-in for the application context: only the online flag and the chosen board.</summary>
-    public sealed class AppContextData : Core.SingletonComponent<AppContextData>
-    {
-        public ReactiveProperty<bool> IsMultiplayer = new(false);
-        public ReactiveProperty<string?> BoardName = new(null);
-
-        protected override void Init()
-        {
-            var list = World.Content.Load<ListCustomGameSettings>(ListCustomGameSettings.ResourcePath);
-            BoardName.Value = list.ListGameSettings[0].BoardName;
-        }
-    }
-
     /// <summary>Stand-in for the context of the running match: the two players and whose turn it is.</summary>
     public sealed class InGameContextData : Core.SingletonComponent<InGameContextData>
     {
@@ -245,15 +198,6 @@ namespace Tavrin
                     break;
             }
         }
-    }
-}
-
-namespace Audio
-{
-    /// <summary>Stand-in for the sound player: plays nothing.</summary>
-    public sealed class AudioManager : Core.SingletonComponent<AudioManager>
-    {
-        public void PlaySE(AudioConsts audio) { }
     }
 }
 

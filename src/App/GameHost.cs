@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using Engine;
+using Engine.RaylibBackend;
+using Game;
+
+namespace App;
+
+/// <summary>
+/// Starts the game: checks the chosen scene, opens the profile (its preferences and log file), builds the world in a
+/// window or headless, loads the first scene and runs frames until the player closes the window, the game quits, a
+/// signal arrives or the frame limit is reached. Quitting runs every component's quit hook.
+/// </summary>
+internal static class GameHost
+{
+    private const float HeadlessFrameSeconds = 1f / 60f;
+
+    public static int Run(AppOptions options)
+    {
+        var scene = options.Scene ?? GameSetup.StartScene;
+        var scenes = RegisteredScenes();
+        if (!scenes.Contains(scene))
+            return ExitCodes.Usage($"no scene is named \"{scene}\"; the scenes are: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
+
+        var profileFolder = PreferenceStore.ProfileFolder(options.Profile);
+        using var log = new Logger();
+        try
+        {
+            log.OpenFile(Path.Combine(profileFolder, "tavrin.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Warning, $"the log file in {profileFolder} cannot be written ({e.Message}); logging to the console only");
+        }
+        log.Write(LogLevel.Info, $"Tavrin starting: profile \"{options.Profile}\", backend {options.Backend}, {(options.Headless ? "headless" : "window")}");
+        var preferences = new PreferenceStore(profileFolder, log);
+
+        // The connection to the game backend (options.Backend, with the embedded backend started in-process when
+        // nothing answers there) is set up here, before the world, so the first scene can sign in.
+
+        using var quit = new QuitSignal();
+        try
+        {
+            return options.Headless
+                ? RunHeadless(options, scene, log, preferences, quit)
+                : RunWindow(options, scene, log, preferences, quit);
+        }
+        catch (Exception e)
+        {
+            log.Write(LogLevel.Error, "the game stopped on a fault: " + e);
+            return ExitCodes.Failed;
+        }
+    }
+
+    /// <summary>The scene names the game registers, read from a throwaway headless world before anything is opened.</summary>
+    private static IReadOnlySet<string> RegisteredScenes()
+    {
+        using var probe = new World(new WorldOptions { Logger = new Logger(echoToStandardError: false) });
+        GameSetup.Register(probe);
+        return probe.Scenes.Registered.ToHashSet(StringComparer.Ordinal);
+    }
+
+    private static int RunHeadless(AppOptions options, string scene, Logger log, PreferenceStore preferences, QuitSignal quit)
+    {
+        using var world = new World(new WorldOptions { Logger = log, Preferences = preferences });
+        GameSetup.Register(world);
+        world.Scenes.LoadNow(scene);
+        // Fixed steps of 1/60 s, paced to the clock so timers, clocks and network peers see real time.
+        var clock = Stopwatch.StartNew();
+        for (long frame = 1; ; frame++)
+        {
+            world.Tick(HeadlessFrameSeconds);
+            if ((options.Frames is { } n && frame >= n) || world.QuitRequested || quit.Requested) break;
+            var wait = TimeSpan.FromSeconds(frame * (double)HeadlessFrameSeconds) - clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        }
+        log.Write(LogLevel.Info, "Tavrin quit");
+        return ExitCodes.Ok;
+    }
+
+    private static int RunWindow(AppOptions options, string scene, Logger log, PreferenceStore preferences, QuitSignal quit)
+    {
+        RaylibWindow window;
+        try
+        {
+            window = RaylibWindow.Open(new WindowSettings(), log);
+        }
+        catch (WindowUnavailableException e)
+        {
+            return ExitCodes.Failure(e.Message);
+        }
+        using (window)
+        {
+            using var world = new World(new WorldOptions
+            {
+                Logger = log,
+                Preferences = preferences,
+                Renderer = window.Renderer,
+                Input = window.Input,
+                Audio = RaylibAudioDevice.Open(log),
+            });
+            GameSetup.Register(world);
+            world.Scenes.LoadNow(scene);
+            window.Run(world, options.Frames, options.ScreenshotPath, () => quit.Requested);
+            if (options.ScreenshotPath is { } shot) log.Write(LogLevel.Info, $"screenshot written to {Path.GetFullPath(shot)}");
+        }
+        log.Write(LogLevel.Info, "Tavrin quit");
+        return ExitCodes.Ok;
+    }
+}

@@ -1,0 +1,53 @@
+namespace Cloud.Server;
+
+/// <summary>Sign-in, sign-out, session revocation and the player's own name.</summary>
+public static class AuthEndpoints
+{
+    public sealed record AnonymousRequest(string? SessionToken);
+    public sealed record PlatformRequest(string? Code);
+    public sealed record RevokeRequest(string? SessionToken);
+    public sealed record RenameRequest(string? Name);
+    public sealed record SignInAnswer(string PlayerId, string Name, bool IsGuest, string AccessToken, string SessionToken, DateTimeOffset ExpiresAt);
+    public sealed record PlayerAnswer(string Id, string Name, bool IsGuest);
+
+    public static void Map(RouteGroupBuilder api, RouteGroupBuilder signedIn)
+    {
+        api.MapPost("/auth/anonymous", (AnonymousRequest? body, HttpContext http, PlayerStore players, RequestLimiter limiter) =>
+        {
+            limiter.CheckSignIn(http);
+            var s = players.SignInAnonymously(string.IsNullOrEmpty(body?.SessionToken) ? null : body!.SessionToken);
+            return new SignInAnswer(s.PlayerId, s.Name, s.IsGuest, s.AccessToken, s.SessionToken, s.ExpiresAt);
+        });
+
+        // Platform game-services accounts are not linked to this backend.
+        api.MapPost("/auth/platform", (PlatformRequest? _) =>
+        {
+            throw new ApiException(501, Reasons.NotAvailable, "Signing in with a platform account is not available.");
+        });
+
+        api.MapPost("/auth/session/revoke", (RevokeRequest? body, HttpContext http, PlayerStore players, RequestLimiter limiter) =>
+        {
+            limiter.CheckSignIn(http);
+            if (!string.IsNullOrEmpty(body?.SessionToken)) players.RevokeSession(body!.SessionToken);
+            return Results.NoContent();
+        });
+
+        signedIn.MapPost("/auth/sign-out", (HttpContext http, PlayerStore players) =>
+        {
+            players.RevokeAccessToken(Caller.Of(http));
+            return Results.NoContent();
+        });
+
+        signedIn.MapGet("/players/me", (HttpContext http, PlayerStore players) =>
+        {
+            var p = players.Get(Caller.Of(http).PlayerId);
+            return new PlayerAnswer(p.Id, p.Name, p.IsGuest);
+        });
+
+        signedIn.MapPut("/players/me/name", (RenameRequest? body, HttpContext http, PlayerStore players) =>
+        {
+            var p = players.Rename(Caller.Of(http).PlayerId, body?.Name ?? "");
+            return new PlayerAnswer(p.Id, p.Name, p.IsGuest);
+        });
+    }
+}

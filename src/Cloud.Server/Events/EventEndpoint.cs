@@ -1,0 +1,97 @@
+using System.Net.WebSockets;
+using System.Text.Json;
+
+namespace Cloud.Server;
+
+/// <summary>
+/// The change-event socket: one per client, signed in with the access token in the
+/// Authorization header at the upgrade. Requests are JSON text messages; see <see cref="EventRequest"/>.
+/// </summary>
+public static class EventEndpoint
+{
+    public const int MaxRequestBytes = 4096;
+
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.Map("/events", async (HttpContext http, PlayerStore players, RequestLimiter limiter, LobbyRegistry lobbies,
+            IHostApplicationLifetime lifetime) =>
+        {
+            if (!http.WebSockets.IsWebSocketRequest)
+                throw ApiException.BadRequest(Reasons.InvalidRequest, "The event channel speaks WebSocket only.");
+            var caller = players.Authenticate(RequireCaller.BearerToken(http.Request));
+            limiter.CheckPlayer(caller.PlayerId);
+
+            using var socket = await http.WebSockets.AcceptWebSocketAsync();
+            var connection = new EventConnection(caller.PlayerId);
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping, connection.Aborted);
+            var writer = connection.WriteLoopAsync(socket, stop.Token);
+            try
+            {
+                await ReadLoopAsync(socket, connection, lobbies, limiter, stop.Token);
+            }
+            catch (OperationCanceledException) { }
+            catch (WebSocketException) { }
+            finally
+            {
+                lobbies.Disconnect(connection);
+                connection.Abort();
+                try { await writer; } catch (OperationCanceledException) { } catch (WebSocketException) { }
+            }
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                try { await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None); }
+                catch (WebSocketException) { }
+            }
+        });
+    }
+
+    private static async Task ReadLoopAsync(WebSocket socket, EventConnection connection, LobbyRegistry lobbies, RequestLimiter limiter, CancellationToken stop)
+    {
+        var buffer = new byte[MaxRequestBytes];
+        while (!stop.IsCancellationRequested)
+        {
+            var count = 0;
+            ValueWebSocketReceiveResult result;
+            do
+            {
+                if (count == buffer.Length) return; // an oversized request ends the channel
+                result = await socket.ReceiveAsync(buffer.AsMemory(count), stop);
+                if (result.MessageType == WebSocketMessageType.Close) return;
+                count += result.Count;
+            } while (!result.EndOfMessage);
+
+            EventRequest? request;
+            try
+            {
+                request = JsonSerializer.Deserialize<EventRequest>(buffer.AsSpan(0, count), Json.Options);
+            }
+            catch (JsonException)
+            {
+                connection.Send(new EventErrorMessage(0, null, Reasons.InvalidJson, "The request is not valid JSON."));
+                continue;
+            }
+            if (request is null) continue;
+            try
+            {
+                limiter.CheckPlayer(connection.PlayerId);
+            }
+            catch (ApiException e)
+            {
+                connection.Send(new EventErrorMessage(request.RequestId, request.LobbyId, e.Reason, e.Message));
+                continue;
+            }
+            switch (request.Op)
+            {
+                case "subscribe":
+                    lobbies.Subscribe(connection, request.RequestId, request.LobbyId, request.FromVersion);
+                    break;
+                case "unsubscribe":
+                    lobbies.Unsubscribe(connection, request.RequestId, request.LobbyId);
+                    break;
+                default:
+                    connection.Send(new EventErrorMessage(request.RequestId, request.LobbyId, Reasons.InvalidRequest, "Unknown operation."));
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+
+namespace Cloud.Server;
+
+/// <summary>
+/// The game backend in one object: start it on a URL (or a loopback port) with a data folder,
+/// stop it when done. The App hosts it in-process; tests start it on port 0 and read <see cref="BaseAddress"/>.
+/// </summary>
+public sealed class CloudServerHost : IAsyncDisposable
+{
+    /// <summary>The loopback port the game looks for its backend on.</summary>
+    public const int DefaultPort = 47800;
+
+    /// <summary>Largest request body, in bytes.</summary>
+    public const long MaxRequestBodyBytes = 64 * 1024;
+
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    private CloudServerHost(WebApplication app, Uri baseAddress, string dataFolder, CloudServerOptions options)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+        DataFolder = dataFolder;
+        Options = options;
+    }
+
+    /// <summary>Where the backend answers, with the real port when it was started on port 0.</summary>
+    public Uri BaseAddress { get; }
+
+    public string DataFolder { get; }
+    public CloudServerOptions Options { get; }
+
+    /// <summary>Lobbies held right now.</summary>
+    public int LobbyCount => _app.Services.GetRequiredService<LobbyRegistry>().Count;
+
+    /// <summary>Relay allocations held right now.</summary>
+    public int RelayAllocationCount => _app.Services.GetRequiredService<RelayRegistry>().Count;
+
+    /// <summary>The folder the backend keeps its file in when none is given.</summary>
+    public static string DefaultDataFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "Tavrin", "server");
+
+    public static Task<CloudServerHost> StartAsync(int port, string? dataFolder = null, CloudServerOptions? options = null,
+        CancellationToken cancellationToken = default) =>
+        StartAsync($"http://127.0.0.1:{port}", dataFolder, options, cancellationToken);
+
+    /// <summary>Starts listening on <paramref name="url"/> (for instance http://0.0.0.0:47800).</summary>
+    public static async Task<CloudServerHost> StartAsync(string url, string? dataFolder = null, CloudServerOptions? options = null,
+        CancellationToken cancellationToken = default)
+    {
+        options ??= new CloudServerOptions();
+        dataFolder = Path.GetFullPath(dataFolder ?? DefaultDataFolder);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.WebHost.UseUrls(url);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.AddServerHeader = false;
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(options.LogRequests ? LogLevel.Information : LogLevel.Warning);
+        // Request logs name methods and paths only: tokens travel in headers and bodies, never in URLs.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", options.LogRequests ? LogLevel.Information : LogLevel.Warning);
+
+        if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(new Database(dataFolder));
+        builder.Services.AddSingleton<PlayerStore>();
+        builder.Services.AddSingleton<RequestLimiter>();
+        builder.Services.AddSingleton<LobbyRegistry>();
+        builder.Services.AddSingleton<RelayRegistry>();
+        builder.Services.AddSingleton<LeaderboardStore>();
+        builder.Services.AddSingleton<RequireCaller>();
+        builder.Services.AddHostedService<Maintenance>();
+        builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        builder.Services.ConfigureHttpJsonOptions(j =>
+        {
+            foreach (var converter in Json.Options.Converters) j.SerializerOptions.Converters.Add(converter);
+            j.SerializerOptions.DefaultIgnoreCondition = Json.Options.DefaultIgnoreCondition;
+            j.SerializerOptions.MaxDepth = Json.Options.MaxDepth;
+        });
+
+        var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Cloud.Server");
+        app.Use((context, next) => ErrorAnswers.HandleAsync(context, next, logger));
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+
+        var api = app.MapGroup("/v1");
+        var signedIn = api.MapGroup("").AddEndpointFilter<RequireCaller>();
+        api.MapGet("/health", () => new { Ok = true, Service = "tavrin-cloud" });
+        AuthEndpoints.Map(api, signedIn);
+        LobbyEndpoints.Map(signedIn);
+        RelayEndpoints.Map(api, signedIn);
+        LeaderboardEndpoints.Map(signedIn);
+        EventEndpoint.Map(api);
+        app.MapFallback(() => Results.Json(new ErrorAnswers.ErrorBody(Reasons.InvalidRequest, "No such call."), Json.Options, statusCode: 404));
+
+        await app.StartAsync(cancellationToken);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new CloudServerHost(app, new Uri(address.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1") + "/"), dataFolder, options);
+    }
+
+    /// <summary>Completes when the backend is asked to stop (Ctrl+C or SIGTERM with <see cref="CloudServerOptions.HandleConsoleSignals"/>).</summary>
+    public Task WaitForShutdownAsync()
+    {
+        var stopping = _app.Lifetime.ApplicationStopping;
+        var done = new TaskCompletionSource();
+        stopping.Register(() => done.TrySetResult());
+        return done.Task;
+    }
+
+    /// <summary>Gives a player an account's rights (rated play) rather than a guest's.</summary>
+    public void MarkPlayerAsAccount(string playerId) =>
+        _app.Services.GetRequiredService<PlayerStore>().MarkAsAccount(playerId);
+
+    /// <summary>Runs the lobby and relay expiry sweeps now rather than at the next tick.</summary>
+    public void SweepExpired()
+    {
+        _app.Services.GetRequiredService<LobbyRegistry>().Sweep();
+        _app.Services.GetRequiredService<RelayRegistry>().Sweep();
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
+        await _app.StopAsync(cancellationToken);
+        await _app.DisposeAsync();
+        Database.ClearPools();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

@@ -1,0 +1,61 @@
+namespace Cloud.Server;
+
+/// <summary>
+/// Settings of one backend instance. The defaults suit play; tests shorten the lifetimes and
+/// put a manual clock in <see cref="Clock"/> so nothing has to sleep.
+/// </summary>
+public sealed class CloudServerOptions
+{
+    /// <summary>The clock every lifetime and expiry is measured on.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>How long an access token is good for.</summary>
+    public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>An unlocked lobby whose host sent no heartbeat (nor any other host write) for this long is deleted.</summary>
+    public TimeSpan LobbyHeartbeatTimeout { get; set; } = TimeSpan.FromSeconds(90);
+
+    /// <summary>A locked lobby with no activity at all for this long is deleted (it never expires for missing heartbeats).</summary>
+    public TimeSpan LockedLobbyIdleLimit { get; set; } = TimeSpan.FromHours(6);
+
+    /// <summary>A relay allocation that nobody connected to within this time is dropped.</summary>
+    public TimeSpan RelayAllocationBindTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>How often (real time) the expiry sweep runs.</summary>
+    public TimeSpan MaintenanceInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Largest lobby size a create may ask for (the smallest is 2).</summary>
+    public int MaxPlayersPerLobby { get; set; } = 8;
+
+    /// <summary>Most connections one relay allocation takes, besides its host.</summary>
+    public int MaxRelayConnections { get; set; } = 16;
+
+    /// <summary>Most live host allocations one player may hold at once.</summary>
+    public int MaxRelayAllocationsPerPlayer { get; set; } = 4;
+
+    /// <summary>Largest relay frame, in bytes of payload.</summary>
+    public int MaxRelayFrameBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Most lobbies held at once; creates beyond it are refused.</summary>
+    public int MaxLobbies { get; set; } = 10_000;
+
+    /// <summary>Requests one signed-in player may make per <see cref="RequestWindow"/>.</summary>
+    public int RequestsPerWindow { get; set; } = 120;
+
+    /// <summary>Anonymous sign-ups and resumes one address may make per <see cref="RequestWindow"/>.</summary>
+    public int SignInsPerWindow { get; set; } = 60;
+
+    public TimeSpan RequestWindow { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Whether guests may post scores. The game keeps guests unrated, so they may not by default.</summary>
+    public bool GuestScoresAllowed { get; set; }
+
+    /// <summary>The leaderboards this backend keeps.</summary>
+    public IReadOnlyCollection<string> Leaderboards { get; set; } = new[] { "ELO" };
+
+    /// <summary>Stop on Ctrl+C and SIGTERM (for the stand-alone server; an embedded one leaves them to its program).</summary>
+    public bool HandleConsoleSignals { get; set; }
+
+    /// <summary>Write request lines to the console log (never tokens or keys).</summary>
+    public bool LogRequests { get; set; }
+}

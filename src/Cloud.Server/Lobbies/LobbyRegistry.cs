@@ -1,0 +1,498 @@
+using System.Security.Cryptography;
+
+namespace Cloud.Server;
+
+/// <summary>
+/// All lobbies, in memory, behind one lock: every write checks the caller's rights, changes the
+/// lobby, numbers the change and hands it to the lobby's subscribers in the same step, so a
+/// subscriber that replays from a version it got in an answer misses nothing and sees nothing twice.
+/// </summary>
+public sealed class LobbyRegistry(CloudServerOptions options)
+{
+    private static readonly TimeSpan TombstoneLifetime = TimeSpan.FromMinutes(10);
+    private const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+
+    private sealed record Tombstone(LobbyChange Final, DateTimeOffset At, HashSet<string> Members);
+
+    private readonly object _lock = new();
+    private readonly Dictionary<string, Lobby> _lobbies = new();
+    private readonly Dictionary<string, Tombstone> _tombstones = new();
+    private readonly Dictionary<string, HashSet<EventConnection>> _subscribers = new();
+
+    private DateTimeOffset Now => options.Clock.GetUtcNow();
+
+    public int Count
+    {
+        get { lock (_lock) return _lobbies.Count; }
+    }
+
+    public LobbyAnswer Create(Caller caller, CreateLobbyRequest request)
+    {
+        var name = LobbyRules.LobbyName(request.Name);
+        LobbyRules.MaxPlayers(request.MaxPlayers, options.MaxPlayersPerLobby);
+        var data = new Dictionary<string, DataEntry>();
+        foreach (var (key, input) in request.Data ?? new())
+            data[key] = LobbyRules.LobbyEntry(key, input ?? throw ApiException.BadRequest(Reasons.InvalidData, $"The data entry '{key}' is empty."));
+        LobbyRules.LobbyData(data);
+        var player = NewPlayer(caller, request.Player);
+
+        lock (_lock)
+        {
+            if (_lobbies.Count >= options.MaxLobbies)
+                throw new ApiException(503, Reasons.TooManyLobbies, "The server holds too many lobbies; try again later.");
+            var now = Now;
+            var lobby = new Lobby
+            {
+                Id = Tokens.NewId(),
+                LobbyCode = NewCode(),
+                Name = name,
+                MaxPlayers = request.MaxPlayers,
+                IsPrivate = request.IsPrivate,
+                IsLocked = request.IsLocked,
+                HostId = caller.PlayerId,
+                Created = now,
+                LastUpdated = now,
+                LastHostActivity = now,
+                LastActivity = now,
+                Data = data,
+            };
+            lobby.Players.Add(player);
+            _lobbies[lobby.Id] = lobby;
+            return View(lobby, caller.PlayerId);
+        }
+    }
+
+    public LobbyAnswer Get(Caller caller, string lobbyId)
+    {
+        lock (_lock)
+        {
+            var lobby = Find(lobbyId);
+            if (lobby.IsPrivate && !lobby.HasMember(caller.PlayerId))
+                throw ApiException.NotFound(Reasons.LobbyNotFound, "No such lobby.");
+            return View(lobby, caller.PlayerId);
+        }
+    }
+
+    public LobbyAnswer Join(Caller caller, string lobbyId, JoinLobbyRequest? request)
+    {
+        var player = NewPlayer(caller, request?.Player);
+        lock (_lock)
+        {
+            var lobby = Find(lobbyId);
+            if (lobby.HasMember(caller.PlayerId))
+                throw ApiException.Conflict(Reasons.AlreadyMember, "You are already in this lobby.");
+            if (lobby.IsLocked) throw ApiException.Conflict(Reasons.LobbyLocked, "The lobby is locked.");
+            if (lobby.AvailableSlots <= 0) throw ApiException.Conflict(Reasons.LobbyFull, "The lobby is full.");
+            AddPlayer(lobby, player);
+            return View(lobby, caller.PlayerId);
+        }
+    }
+
+    /// <summary>Joins the oldest open, public lobby that matches the filters and has room.</summary>
+    public LobbyAnswer QuickJoin(Caller caller, QuickJoinRequest? request)
+    {
+        var query = new LobbyQuery(request?.Filters, null);
+        var player = NewPlayer(caller, request?.Player);
+        lock (_lock)
+        {
+            var lobby = query.Sort(_lobbies.Values.Where(l => IsOpen(l) && !l.HasMember(caller.PlayerId) && query.Matches(l)))
+                .FirstOrDefault()
+                ?? throw ApiException.NotFound(Reasons.NoLobbyAvailable, "No open lobby matches; try again later or create one.");
+            AddPlayer(lobby, player);
+            return View(lobby, caller.PlayerId);
+        }
+    }
+
+    /// <summary>Public, unlocked lobbies that match, in the asked order; <c>Total</c> counts every match.</summary>
+    public QueryLobbiesAnswer Query(Caller caller, QueryLobbiesRequest? request)
+    {
+        var count = request?.Count ?? 10;
+        var skip = request?.Skip ?? 0;
+        if (count is < 1 or > LobbyQuery.MaxCount || skip < 0)
+            throw ApiException.BadRequest(Reasons.InvalidFilter, $"A query asks for 1 to {LobbyQuery.MaxCount} lobbies from a skip of 0 or more.");
+        var query = new LobbyQuery(request?.Filters, request?.Order);
+        lock (_lock)
+        {
+            var matches = query.Sort(_lobbies.Values.Where(l => !l.IsPrivate && !l.IsLocked && query.Matches(l))).ToList();
+            return new QueryLobbiesAnswer(matches.Skip(skip).Take(count).Select(l => View(l, caller.PlayerId)).ToList(), matches.Count);
+        }
+    }
+
+    /// <summary>Name, flags and data of a lobby: the host's alone. A null data entry removes the key.</summary>
+    public LobbyAnswer Update(Caller caller, string lobbyId, UpdateLobbyRequest request)
+    {
+        var name = request.Name is null ? null : LobbyRules.LobbyName(request.Name);
+        var entries = new List<(string Key, DataEntry? Entry)>();
+        foreach (var (key, input) in request.Data ?? new())
+            entries.Add((key, input is null ? null : LobbyRules.LobbyEntry(key, input)));
+
+        lock (_lock)
+        {
+            var lobby = Find(lobbyId);
+            RequireHost(lobby, caller);
+            var data = new Dictionary<string, DataEntry>(lobby.Data);
+            var change = new LobbyChange { LobbyId = lobby.Id };
+            var dataChanges = new Dictionary<string, DataChange>();
+            foreach (var (key, entry) in entries)
+            {
+                LobbyRules.Key(key);
+                var had = data.TryGetValue(key, out var old);
+                if (entry is null)
+                {
+                    if (had && data.Remove(key)) dataChanges[key] = new DataChange(ChangeKind.Removed, old);
+                }
+                else if (!had || old != entry)
+                {
+                    data[key] = entry;
+                    dataChanges[key] = new DataChange(had ? ChangeKind.Changed : ChangeKind.Added, entry);
+                }
+            }
+            LobbyRules.LobbyData(data);
+
+            lobby.Data = data;
+            if (dataChanges.Count > 0) change.Data = dataChanges;
+            if (name is not null && name != lobby.Name) change.Name = new Changed<string>(lobby.Name = name);
+            if (request.IsPrivate is { } isPrivate && isPrivate != lobby.IsPrivate) change.IsPrivate = new Changed<bool>(lobby.IsPrivate = isPrivate);
+            if (request.IsLocked is { } isLocked && isLocked != lobby.IsLocked) change.IsLocked = new Changed<bool>(lobby.IsLocked = isLocked);
+            TouchHost(lobby);
+            Publish(lobby, change);
+            return View(lobby, caller.PlayerId);
+        }
+    }
+
+    /// <summary>A player's own data and relay details: that player's alone. A null data entry removes the key.</summary>
+    public LobbyAnswer UpdatePlayer(Caller caller, string lobbyId, string playerId, UpdatePlayerRequest request)
+    {
+        if (playerId != caller.PlayerId)
+            throw ApiException.Forbidden(Reasons.NotThatPlayer, "Only a player may change its own data.");
+        var entries = new List<(string Key, PlayerDataEntry? Entry)>();
+        foreach (var (key, input) in request.Data ?? new())
+            entries.Add((key, input is null ? null : LobbyRules.PlayerEntry(key, input)));
+        var allocationId = LobbyRules.AllocationId(request.AllocationId);
+        var connectionInfo = LobbyRules.ConnectionInfo(request.ConnectionInfo);
+
+        lock (_lock)
+        {
+            var lobby = Find(lobbyId);
+            var index = lobby.IndexOf(playerId);
+            if (index < 0) throw ApiException.Forbidden(Reasons.NotMember, "You are not in this lobby.");
+            var player = lobby.Players[index];
+            var data = new Dictionary<string, PlayerDataEntry>(player.Data);
+            var dataChanges = new Dictionary<string, PlayerDataChange>();
+            foreach (var (key, entry) in entries)
+            {
+                LobbyRules.Key(key);
+                var had = data.TryGetValue(key, out var old);
+                if (entry is null)
+                {
+                    if (had && data.Remove(key)) dataChanges[key] = new PlayerDataChange(ChangeKind.Removed, old);
+                }
+                else if (!had || old != entry)
+                {
+                    data[key] = entry;
+                    dataChanges[key] = new PlayerDataChange(had ? ChangeKind.Changed : ChangeKind.Added, entry);
+                }
+            }
+            LobbyRules.PlayerData(data);
+
+            player.Data = data;
+            var change = new LobbyChange { LobbyId = lobby.Id };
+            if (dataChanges.Count > 0)
+            {
+                change.PlayerData = new() { [index] = dataChanges };
+                change.PlayerDataOwners = new() { [index] = playerId };
+            }
+            var relayChanged = allocationId is not null && allocationId != player.AllocationId
+                || connectionInfo is not null && connectionInfo != player.ConnectionInfo;
+            if (relayChanged)
+            {
+                player.AllocationId = allocationId ?? player.AllocationId;
+                player.ConnectionInfo = connectionInfo ?? player.ConnectionInfo;
+                change.PlayerConnections = new() { [index] = new PlayerConnectionChange(player.AllocationId, player.ConnectionInfo) };
+            }
+            if (!change.IsEmpty) player.LastUpdated = Now;
+            if (playerId == lobby.HostId) TouchHost(lobby);
+            Publish(lobby, change);
+            return View(lobby, caller.PlayerId);
+        }
+    }
+
+    /// <summary>
+    /// Removes a player: the player itself or the host may. When the host goes, the next player in
+    /// slot order hosts; when the last player goes, the lobby is deleted.
+    /// </summary>
+    public void RemovePlayer(Caller caller, string lobbyId, string playerId)
+    {
+        lock (_lock)
+        {
+            var lobby = Find(lobbyId);
+            if (caller.PlayerId != playerId && caller.PlayerId != lobby.HostId)
+                throw ApiException.Forbidden(Reasons.NotHost, "Only the host may remove another player.");
+            var index = lobby.IndexOf(playerId);
+            if (index < 0) throw ApiException.NotFound(Reasons.PlayerNotFound, "That player is not in this lobby.");
+
+            var kicked = caller.PlayerId != playerId;
+            lobby.Players.RemoveAt(index);
+            DropSubscriptions(lobby.Id, playerId, kicked);
+            if (lobby.Players.Count == 0)
+            {
+                Delete(lobby);
+                return;
+            }
+            var change = new LobbyChange
+            {
+                LobbyId = lobby.Id,
+                PlayersLeft = new() { index },
+                AvailableSlots = new Changed<int>(lobby.AvailableSlots),
+            };
+            if (playerId == lobby.HostId)
+            {
+                lobby.HostId = lobby.Players[0].Id;
+                change.HostId = new Changed<string>(lobby.HostId);
+                lobby.LastHostActivity = Now;
+            }
+            if (caller.PlayerId == lobby.HostId) TouchHost(lobby);
+            Publish(lobby, change);
+        }
+    }
+
+    public void Heartbeat(Caller caller, string lobbyId)
+    {
+        lock (_lock)
+        {
+            var lobby = Find(lobbyId);
+            RequireHost(lobby, caller);
+            TouchHost(lobby);
+        }
+    }
+
+    /// <summary>
+    /// Subscribes a connection to a member's lobby. With <paramref name="fromVersion"/>, every
+    /// change numbered after it is sent first; a deleted lobby still answers its former members
+    /// with its deletion.
+    /// </summary>
+    public void Subscribe(EventConnection connection, long requestId, string? lobbyId, long? fromVersion)
+    {
+        lock (_lock)
+        {
+            if (lobbyId is null || !Tokens.IsId(lobbyId))
+            {
+                connection.Send(new EventErrorMessage(requestId, lobbyId, Reasons.LobbyNotFound, "No such lobby."));
+                return;
+            }
+            if (!_lobbies.TryGetValue(lobbyId, out var lobby))
+            {
+                if (_tombstones.TryGetValue(lobbyId, out var tomb) && tomb.Members.Contains(connection.PlayerId)
+                    && fromVersion is { } from && from < tomb.Final.Version)
+                {
+                    connection.Send(new SubscribedMessage(requestId, lobbyId, from));
+                    connection.Send(new ChangeMessage(tomb.Final));
+                    return;
+                }
+                connection.Send(new EventErrorMessage(requestId, lobbyId, Reasons.LobbyNotFound, "No such lobby."));
+                return;
+            }
+            if (!lobby.HasMember(connection.PlayerId))
+            {
+                connection.Send(new EventErrorMessage(requestId, lobbyId, Reasons.NotMember, "Only members receive a lobby's events."));
+                return;
+            }
+
+            var start = fromVersion ?? lobby.Version;
+            var oldestKept = lobby.Log.First?.Value.Version ?? lobby.Version + 1;
+            if (start > lobby.Version || start < 0 || start + 1 < oldestKept)
+            {
+                connection.Send(new EventErrorMessage(requestId, lobbyId, Reasons.ReplayUnavailable,
+                    $"Changes after version {start} cannot be replayed; the lobby is at version {lobby.Version}."));
+                return;
+            }
+            connection.Send(new SubscribedMessage(requestId, lobbyId, start));
+            var isHost = lobby.HostId == connection.PlayerId;
+            foreach (var change in lobby.Log.Where(c => c.Version > start))
+                connection.Send(new ChangeMessage(change.ForRecipient(connection.PlayerId, isHost)));
+            Subscribers(lobbyId).Add(connection);
+            connection.Lobbies.Add(lobbyId);
+        }
+    }
+
+    public void Unsubscribe(EventConnection connection, long requestId, string? lobbyId)
+    {
+        lock (_lock)
+        {
+            if (lobbyId is not null && _subscribers.TryGetValue(lobbyId, out var set)) set.Remove(connection);
+            if (lobbyId is not null) connection.Lobbies.Remove(lobbyId);
+            connection.Send(new UnsubscribedMessage(requestId, lobbyId ?? ""));
+        }
+    }
+
+    public void Disconnect(EventConnection connection)
+    {
+        lock (_lock)
+        {
+            foreach (var id in connection.Lobbies)
+                if (_subscribers.TryGetValue(id, out var set)) set.Remove(connection);
+            connection.Lobbies.Clear();
+        }
+    }
+
+    /// <summary>True when <paramref name="memberId"/> sits in a lobby hosted by <paramref name="hostId"/> whose data holds <paramref name="value"/>.</summary>
+    public bool SharesPublishedValue(string memberId, string hostId, string value)
+    {
+        lock (_lock)
+        {
+            return _lobbies.Values.Any(l => l.HostId == hostId && l.HasMember(memberId) && l.Data.Values.Any(e => e.Value == value));
+        }
+    }
+
+    /// <summary>Deletes unlocked lobbies whose host went quiet and locked ones idle past their limit.</summary>
+    public void Sweep()
+    {
+        lock (_lock)
+        {
+            var now = Now;
+            foreach (var lobby in _lobbies.Values.ToList())
+            {
+                var expired = lobby.IsLocked
+                    ? now - lobby.LastActivity > options.LockedLobbyIdleLimit
+                    : now - lobby.LastHostActivity > options.LobbyHeartbeatTimeout;
+                if (expired) Delete(lobby);
+            }
+            foreach (var (id, tomb) in _tombstones.ToList())
+                if (now - tomb.At > TombstoneLifetime) _tombstones.Remove(id);
+        }
+    }
+
+    private Lobby Find(string lobbyId)
+    {
+        LobbyRules.LobbyId(lobbyId);
+        return _lobbies.TryGetValue(lobbyId, out var lobby) ? lobby : throw ApiException.NotFound(Reasons.LobbyNotFound, "No such lobby.");
+    }
+
+    private static void RequireHost(Lobby lobby, Caller caller)
+    {
+        if (lobby.HostId != caller.PlayerId)
+            throw ApiException.Forbidden(lobby.HasMember(caller.PlayerId) ? Reasons.NotHost : Reasons.NotMember,
+                "Only the host may do this.");
+    }
+
+    private static bool IsOpen(Lobby lobby) => !lobby.IsPrivate && !lobby.IsLocked && lobby.AvailableSlots > 0;
+
+    private LobbyPlayer NewPlayer(Caller caller, PlayerInput? input)
+    {
+        if (input?.Id is { Length: > 0 } id && id != caller.PlayerId)
+            throw ApiException.Forbidden(Reasons.NotThatPlayer, "A player may only join as itself.");
+        var data = new Dictionary<string, PlayerDataEntry>();
+        foreach (var (key, entry) in input?.Data ?? new())
+            data[key] = LobbyRules.PlayerEntry(key, entry ?? throw ApiException.BadRequest(Reasons.InvalidData, $"The data entry '{key}' is empty."));
+        LobbyRules.PlayerData(data);
+        var now = Now;
+        return new LobbyPlayer
+        {
+            Id = caller.PlayerId,
+            Data = data,
+            AllocationId = LobbyRules.AllocationId(input?.AllocationId),
+            ConnectionInfo = LobbyRules.ConnectionInfo(input?.ConnectionInfo),
+            Joined = now,
+            LastUpdated = now,
+        };
+    }
+
+    private void AddPlayer(Lobby lobby, LobbyPlayer player)
+    {
+        lobby.Players.Add(player);
+        var index = lobby.Players.Count - 1;
+        Publish(lobby, new LobbyChange
+        {
+            LobbyId = lobby.Id,
+            PlayersJoined = new() { new JoinedPlayer(index, PlayerView(player, viewerId: player.Id, viewerIsMember: true)) },
+            AvailableSlots = new Changed<int>(lobby.AvailableSlots),
+        });
+    }
+
+    private void TouchHost(Lobby lobby) => lobby.LastHostActivity = Now;
+
+    /// <summary>Numbers a change, logs it for replay and sends it to every subscriber as that member may see it.</summary>
+    private void Publish(Lobby lobby, LobbyChange change)
+    {
+        var now = Now;
+        lobby.LastActivity = now;
+        if (change.IsEmpty) return;
+        lobby.LastUpdated = now;
+        change.LastUpdated = new Changed<DateTimeOffset>(now);
+        change.Version = ++lobby.Version;
+        lobby.Log.AddLast(change);
+        while (lobby.Log.Count > Lobby.LogLength) lobby.Log.RemoveFirst();
+        if (!_subscribers.TryGetValue(lobby.Id, out var set)) return;
+        foreach (var connection in set)
+            connection.Send(new ChangeMessage(change.ForRecipient(connection.PlayerId, connection.PlayerId == lobby.HostId)));
+    }
+
+    private void Delete(Lobby lobby)
+    {
+        _lobbies.Remove(lobby.Id);
+        var final = new LobbyChange { LobbyId = lobby.Id, Deleted = true, Version = lobby.Version + 1 };
+        var members = new HashSet<string>(lobby.Players.Select(p => p.Id));
+        if (_subscribers.Remove(lobby.Id, out var set))
+        {
+            foreach (var connection in set)
+            {
+                members.Add(connection.PlayerId);
+                connection.Send(new ChangeMessage(final));
+                connection.Lobbies.Remove(lobby.Id);
+            }
+        }
+        _tombstones[lobby.Id] = new Tombstone(final, Now, members);
+    }
+
+    private void DropSubscriptions(string lobbyId, string playerId, bool kicked)
+    {
+        if (!_subscribers.TryGetValue(lobbyId, out var set)) return;
+        foreach (var connection in set.Where(c => c.PlayerId == playerId).ToList())
+        {
+            set.Remove(connection);
+            connection.Lobbies.Remove(lobbyId);
+            if (kicked) connection.Send(new KickedMessage(lobbyId));
+        }
+    }
+
+    private HashSet<EventConnection> Subscribers(string lobbyId)
+    {
+        if (!_subscribers.TryGetValue(lobbyId, out var set)) _subscribers[lobbyId] = set = new HashSet<EventConnection>();
+        return set;
+    }
+
+    private static string NewCode()
+    {
+        Span<char> code = stackalloc char[6];
+        for (var i = 0; i < code.Length; i++) code[i] = CodeAlphabet[RandomNumberGenerator.GetInt32(CodeAlphabet.Length)];
+        return new string(code);
+    }
+
+    /// <summary>The lobby as one caller may see it: members see member data, the host private lobby data, each player its own private data.</summary>
+    private static LobbyAnswer View(Lobby lobby, string viewerId)
+    {
+        var isMember = lobby.HasMember(viewerId);
+        var isHost = lobby.HostId == viewerId;
+        var data = lobby.Data.Where(e => e.Value.Visibility switch
+        {
+            Visibility.Public => true,
+            Visibility.Member => isMember,
+            _ => isHost,
+        }).ToDictionary();
+        return new LobbyAnswer(lobby.Id, lobby.LobbyCode, lobby.Name, lobby.MaxPlayers, lobby.AvailableSlots, lobby.IsPrivate,
+            lobby.IsLocked, lobby.HostId, lobby.Created, lobby.LastUpdated, lobby.Version, data,
+            lobby.Players.Select(p => PlayerView(p, viewerId, isMember)).ToList());
+    }
+
+    private static LobbyPlayerAnswer PlayerView(LobbyPlayer player, string viewerId, bool viewerIsMember)
+    {
+        var data = player.Data.Where(e => e.Value.Visibility switch
+        {
+            Visibility.Public => true,
+            Visibility.Member => viewerIsMember,
+            _ => player.Id == viewerId,
+        }).ToDictionary();
+        return new LobbyPlayerAnswer(player.Id, data, viewerIsMember ? player.AllocationId : null,
+            viewerIsMember ? player.ConnectionInfo : null, player.Joined, player.LastUpdated);
+    }
+}

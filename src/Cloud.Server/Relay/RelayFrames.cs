@@ -1,0 +1,53 @@
+using System.Buffers.Binary;
+
+namespace Cloud.Server;
+
+/// <summary>
+/// The relay socket's binary frames. Every frame starts with a type byte; peer ids are
+/// little-endian 32-bit numbers (the host is peer 0, its clients 1, 2, ...).
+/// <list type="bullet">
+/// <item>Challenge (server): 32 random bytes.</item>
+/// <item>Bind (peer): allocation id (16 bytes), HMAC-SHA256 of the challenge under the allocation key (32 bytes),
+/// and for a client the host's connection data (16 bytes).</item>
+/// <item>Bound (server): the peer's own id.</item>
+/// <item>Data (both ways): peer id, then the payload. The host names the client it sends to; a client sends to 0,
+/// and the server stamps the sender's id on what reaches the host.</item>
+/// <item>Connected / Disconnected (server): the peer id that came or went (0 for the host, to a client).</item>
+/// <item>Kick (host): the client to disconnect.</item>
+/// </list>
+/// </summary>
+public static class RelayFrames
+{
+    public const byte Challenge = 0x01;
+    public const byte Bind = 0x02;
+    public const byte Bound = 0x03;
+    public const byte Data = 0x10;
+    public const byte Connected = 0x20;
+    public const byte Disconnected = 0x21;
+    public const byte Kick = 0x30;
+
+    public const int ChallengeLength = 32;
+    public const int IdLength = 16;
+    public const int MacLength = 32;
+    public const int ConnectionDataLength = 16;
+    public const int KeyLength = 64;
+
+    public static byte[] WithPeer(byte type, uint peer)
+    {
+        var frame = new byte[5];
+        frame[0] = type;
+        BinaryPrimitives.WriteUInt32LittleEndian(frame.AsSpan(1), peer);
+        return frame;
+    }
+
+    public static byte[] DataFrame(uint peer, ReadOnlySpan<byte> payload)
+    {
+        var frame = new byte[5 + payload.Length];
+        frame[0] = Data;
+        BinaryPrimitives.WriteUInt32LittleEndian(frame.AsSpan(1), peer);
+        payload.CopyTo(frame.AsSpan(5));
+        return frame;
+    }
+
+    public static uint PeerOf(ReadOnlySpan<byte> frame) => BinaryPrimitives.ReadUInt32LittleEndian(frame[1..5]);
+}

@@ -1,0 +1,280 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+
+namespace Cloud.Server;
+
+/// <summary>
+/// Relay allocations, join codes and the forwarding between a host's socket and its clients'.
+/// Only members of a lobby that the host published the join code in may join; each client
+/// proves its allocation with an HMAC of a fresh challenge, so the key never travels on the socket.
+/// </summary>
+public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobbies, ILogger<RelayRegistry> logger)
+{
+    private const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    private const int CodeLength = 6;
+
+    private readonly object _lock = new();
+    private readonly Dictionary<Guid, RelayAllocation> _allocations = new();
+    private readonly Dictionary<string, RelayAllocation> _codes = new(StringComparer.Ordinal);
+
+    private DateTimeOffset Now => options.Clock.GetUtcNow();
+
+    public AllocationAnswer Create(Caller caller, CreateAllocationRequest request, HttpContext http)
+    {
+        if (request.MaxConnections < 1 || request.MaxConnections > options.MaxRelayConnections)
+            throw ApiException.BadRequest(Reasons.InvalidData, $"An allocation takes 1 to {options.MaxRelayConnections} connections.");
+        lock (_lock)
+        {
+            var held = _allocations.Values.Count(a => a.IsHost && a.OwnerId == caller.PlayerId);
+            if (held >= options.MaxRelayAllocationsPerPlayer)
+                throw new ApiException(429, Reasons.TooManyAllocations, "You hold too many relay allocations; close one first.");
+            var allocation = NewAllocation(caller.PlayerId, host: null, peerId: 0, request.MaxConnections);
+            return Answer(allocation, http);
+        }
+    }
+
+    public JoinCodeAnswer GetJoinCode(Caller caller, string allocationId)
+    {
+        lock (_lock)
+        {
+            var allocation = FindHost(allocationId);
+            if (allocation.OwnerId != caller.PlayerId)
+                throw ApiException.Forbidden(Reasons.NotAllocationOwner, "Only the allocation's owner may ask for its join code.");
+            if (allocation.JoinCode is null)
+            {
+                string code;
+                do code = NewCode(); while (_codes.ContainsKey(code));
+                allocation.JoinCode = code;
+                _codes[code] = allocation;
+            }
+            return new JoinCodeAnswer(allocation.JoinCode);
+        }
+    }
+
+    public AllocationAnswer Join(Caller caller, JoinAllocationRequest request, HttpContext http)
+    {
+        var code = request.JoinCode?.Trim().ToUpperInvariant();
+        if (code is not { Length: CodeLength })
+            throw ApiException.NotFound(Reasons.JoinCodeNotFound, "No allocation has this join code.");
+        RelayAllocation host;
+        lock (_lock)
+        {
+            if (!_codes.TryGetValue(code, out host!) || host.Closed)
+                throw ApiException.NotFound(Reasons.JoinCodeNotFound, "No allocation has this join code.");
+        }
+        // Outside the relay lock: the lobby registry has its own.
+        if (!lobbies.SharesPublishedValue(caller.PlayerId, host.OwnerId, code))
+            throw ApiException.Forbidden(Reasons.NotMember, "Only members of the lobby that published this join code may join it.");
+        lock (_lock)
+        {
+            if (host.Closed) throw ApiException.NotFound(Reasons.JoinCodeNotFound, "No allocation has this join code.");
+            if (host.Clients.Count >= host.MaxConnections)
+                throw ApiException.Conflict(Reasons.AllocationFull, "The allocation has no free connection.");
+            var client = NewAllocation(caller.PlayerId, host, ++host.LastPeerId, 0);
+            host.Clients.Add(client);
+            return Answer(client, http) with { HostConnectionData = host.ConnectionData };
+        }
+    }
+
+    /// <summary>Drops allocations that nobody connected to in time.</summary>
+    public void Sweep()
+    {
+        lock (_lock)
+        {
+            var now = Now;
+            foreach (var allocation in _allocations.Values.ToList())
+                if (allocation.Peer is null && !allocation.Closed && now - allocation.Created > options.RelayAllocationBindTimeout)
+                    CloseAllocation(allocation);
+        }
+    }
+
+    public int Count
+    {
+        get { lock (_lock) return _allocations.Count; }
+    }
+
+    /// <summary>Runs one relay socket: challenge, bind, then forwarding until either side closes.</summary>
+    public async Task RunSocketAsync(WebSocket socket, CancellationToken stop)
+    {
+        var peer = new RelayPeer(socket);
+        var writer = peer.WriteLoopAsync(stop);
+        RelayAllocation? allocation = null;
+        var buffer = new byte[options.MaxRelayFrameBytes + 64];
+        try
+        {
+            var challenge = RandomNumberGenerator.GetBytes(RelayFrames.ChallengeLength);
+            peer.Send([RelayFrames.Challenge, .. challenge]);
+            var bindLength = await ReceiveAsync(socket, buffer, stop);
+            allocation = bindLength is { } n ? TryBind(buffer.AsSpan(0, n), challenge, peer) : null;
+            if (allocation is null)
+            {
+                peer.Close();
+                return;
+            }
+            while (!stop.IsCancellationRequested)
+            {
+                var length = await ReceiveAsync(socket, buffer, stop);
+                if (length is null) break;
+                Forward(allocation, buffer.AsSpan(0, length.Value));
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (WebSocketException) { }
+        finally
+        {
+            if (allocation is not null)
+                lock (_lock) CloseAllocation(allocation);
+            peer.Close();
+            await writer;
+        }
+    }
+
+    private RelayAllocation? TryBind(ReadOnlySpan<byte> frame, byte[] challenge, RelayPeer peer)
+    {
+        const int hostLength = 1 + RelayFrames.IdLength + RelayFrames.MacLength;
+        if (frame.Length < hostLength || frame[0] != RelayFrames.Bind) return null;
+        var id = new Guid(frame.Slice(1, RelayFrames.IdLength));
+        lock (_lock)
+        {
+            if (!_allocations.TryGetValue(id, out var allocation) || allocation.Closed || allocation.Peer is not null) return null;
+            var expected = HMACSHA256.HashData(allocation.Key, challenge);
+            if (!CryptographicOperations.FixedTimeEquals(expected, frame.Slice(1 + RelayFrames.IdLength, RelayFrames.MacLength))) return null;
+            if (!allocation.IsHost)
+            {
+                var hostData = frame[hostLength..];
+                if (hostData.Length != RelayFrames.ConnectionDataLength || !hostData.SequenceEqual(allocation.Host!.ConnectionData)) return null;
+                if (allocation.Host.Closed) return null;
+            }
+
+            allocation.Peer = peer;
+            peer.Send(RelayFrames.WithPeer(RelayFrames.Bound, allocation.PeerId));
+            if (allocation.IsHost)
+            {
+                foreach (var client in allocation.Clients.Where(c => c.Peer is not null))
+                    Connect(allocation, client);
+            }
+            else if (allocation.Host!.Peer is not null)
+            {
+                Connect(allocation.Host, allocation);
+            }
+            return allocation;
+        }
+    }
+
+    private static void Connect(RelayAllocation host, RelayAllocation client)
+    {
+        host.Peer!.Send(RelayFrames.WithPeer(RelayFrames.Connected, client.PeerId));
+        client.Peer!.Send(RelayFrames.WithPeer(RelayFrames.Connected, 0));
+    }
+
+    private void Forward(RelayAllocation from, ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length < 5) return;
+        var peerId = RelayFrames.PeerOf(frame);
+        lock (_lock)
+        {
+            switch (frame[0])
+            {
+                case RelayFrames.Data when from.IsHost:
+                    var target = from.Clients.FirstOrDefault(c => c.PeerId == peerId);
+                    target?.Peer?.Send(RelayFrames.DataFrame(0, frame[5..]));
+                    break;
+                case RelayFrames.Data:
+                    from.Host!.Peer?.Send(RelayFrames.DataFrame(from.PeerId, frame[5..]));
+                    break;
+                case RelayFrames.Kick when from.IsHost:
+                    var kicked = from.Clients.FirstOrDefault(c => c.PeerId == peerId);
+                    if (kicked is not null) CloseAllocation(kicked);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Ends an allocation: a client's departure is told to its host; a host's closes all its clients.</summary>
+    private void CloseAllocation(RelayAllocation allocation)
+    {
+        if (allocation.Closed) return;
+        allocation.Closed = true;
+        _allocations.Remove(allocation.Id);
+        if (allocation.IsHost)
+        {
+            if (allocation.JoinCode is not null) _codes.Remove(allocation.JoinCode);
+            foreach (var client in allocation.Clients.ToList())
+            {
+                client.Peer?.Send(RelayFrames.WithPeer(RelayFrames.Disconnected, 0));
+                CloseAllocation(client);
+            }
+        }
+        else
+        {
+            var host = allocation.Host!;
+            host.Clients.Remove(allocation);
+            if (allocation.Peer is not null && host.Peer is not null)
+                host.Peer.Send(RelayFrames.WithPeer(RelayFrames.Disconnected, allocation.PeerId));
+        }
+        allocation.Peer?.Close();
+    }
+
+    private async Task<int?> ReceiveAsync(WebSocket socket, byte[] buffer, CancellationToken stop)
+    {
+        var count = 0;
+        while (true)
+        {
+            if (count == buffer.Length)
+            {
+                logger.LogWarning("A relay frame over {Limit} bytes ended its socket", options.MaxRelayFrameBytes);
+                return null;
+            }
+            var result = await socket.ReceiveAsync(buffer.AsMemory(count), stop);
+            if (result.MessageType == WebSocketMessageType.Close) return null;
+            count += result.Count;
+            if (result.EndOfMessage) return result.MessageType == WebSocketMessageType.Binary ? count : null;
+        }
+    }
+
+    private RelayAllocation NewAllocation(string ownerId, RelayAllocation? host, uint peerId, int maxConnections)
+    {
+        var allocation = new RelayAllocation
+        {
+            Id = Guid.NewGuid(),
+            OwnerId = ownerId,
+            Key = RandomNumberGenerator.GetBytes(RelayFrames.KeyLength),
+            ConnectionData = RandomNumberGenerator.GetBytes(RelayFrames.ConnectionDataLength),
+            Created = Now,
+            Host = host,
+            PeerId = peerId,
+            MaxConnections = maxConnections,
+        };
+        _allocations[allocation.Id] = allocation;
+        return allocation;
+    }
+
+    private RelayAllocation FindHost(string allocationId)
+    {
+        if (!Guid.TryParse(allocationId, out var id) || !_allocations.TryGetValue(id, out var allocation) || !allocation.IsHost)
+            throw ApiException.NotFound(Reasons.AllocationNotFound, "No such allocation.");
+        return allocation;
+    }
+
+    private static AllocationAnswer Answer(RelayAllocation allocation, HttpContext http)
+    {
+        var address = http.Connection.LocalIpAddress ?? IPAddress.Loopback;
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        if (IPAddress.IsLoopback(address)) address = IPAddress.Loopback;
+        var port = http.Connection.LocalPort;
+        var secure = http.Request.IsHttps;
+        var ip = address.ToString();
+        return new AllocationAnswer(allocation.Id.ToString(), allocation.Id.ToByteArray(), allocation.Key, allocation.ConnectionData,
+            new RelayServerAnswer(ip, port),
+            [new RelayEndpointAnswer(secure ? "wss" : "ws", "tcp", Reliable: true, secure, ip, port)],
+            "local");
+    }
+
+    private static string NewCode()
+    {
+        Span<char> code = stackalloc char[CodeLength];
+        for (var i = 0; i < code.Length; i++) code[i] = CodeAlphabet[RandomNumberGenerator.GetInt32(CodeAlphabet.Length)];
+        return new string(code);
+    }
+}

@@ -1,0 +1,169 @@
+namespace Cloud;
+
+/// <summary>
+/// Sign-in to the game backend: a guest player made on first sign-in and resumed afterwards by
+/// the stored session token; a short-lived access token signs every call. Events arrive through
+/// the client's dispatcher (the game's main thread).
+/// </summary>
+public sealed class CloudAuth
+{
+    private sealed record SignInRequest(string? SessionToken);
+    private sealed record PlatformRequest(string Code);
+    private sealed record RevokeRequest(string SessionToken);
+    private sealed record RenameRequest(string Name);
+    private sealed record SignInAnswer(string PlayerId, string Name, bool IsGuest, string AccessToken, string SessionToken, DateTimeOffset ExpiresAt);
+    private sealed record PlayerAnswer(string Id, string Name, bool IsGuest);
+
+    private readonly object _gate = new();
+    private readonly ISessionTokenStore _sessionStore;
+    private readonly MainThreadDispatcher _dispatcher;
+    private CloudHttp _http = null!;
+    private string? _accessToken;
+
+    internal CloudAuth(ISessionTokenStore sessionStore, MainThreadDispatcher dispatcher)
+    {
+        _sessionStore = sessionStore;
+        _dispatcher = dispatcher;
+    }
+
+    internal void Attach(CloudHttp http) => _http = http;
+
+    public event Action? SignedIn;
+    public event Action? SignedOut;
+    public event Action? Expired;
+
+    /// <summary>Raised (on the calling thread, before <see cref="SignedOut"/>) when the sign-in ends, so lobby events stop.</summary>
+    internal event Action? SessionEnded;
+
+    public CloudSignInState State { get; private set; } = CloudSignInState.SignedOut;
+    public bool IsSignedIn => State == CloudSignInState.SignedIn;
+
+    /// <summary>The player id of the last sign-in (kept after a sign-out).</summary>
+    public string? PlayerId { get; private set; }
+
+    /// <summary>The player's name as last read or set.</summary>
+    public string? PlayerName { get; private set; }
+
+    /// <summary>True for a guest player.</summary>
+    public bool IsGuest { get; private set; }
+
+    public DateTimeOffset? AccessTokenExpiresAt { get; private set; }
+
+    /// <summary>A session token is stored, so the next anonymous sign-in resumes that player.</summary>
+    public bool SessionTokenExists => _sessionStore.Load() is not null;
+
+    /// <summary>Signs in as a guest: resumes the stored session's player, or makes a new one.</summary>
+    public async Task SignInAnonymouslyAsync(CancellationToken ct = default)
+    {
+        if (IsSignedIn)
+            throw new CloudAuthException(CloudErrorReasons.ClientInvalidUserState, "The player is already signed in.");
+        var stored = _sessionStore.Load();
+        var answer = await _http.SendAnonymousAsync<SignInAnswer>(CloudHttp.Service.Auth, HttpMethod.Post, "v1/auth/anonymous",
+            new SignInRequest(stored), ct).ConfigureAwait(false);
+        if (answer.SessionToken != stored) _sessionStore.Save(answer.SessionToken);
+        lock (_gate)
+        {
+            _accessToken = answer.AccessToken;
+            AccessTokenExpiresAt = answer.ExpiresAt;
+            PlayerId = answer.PlayerId;
+            PlayerName = answer.Name;
+            IsGuest = answer.IsGuest;
+            State = CloudSignInState.SignedIn;
+        }
+        _dispatcher.PostIfAny(SignedIn);
+    }
+
+    /// <summary>Signs in with a platform game-services code. This backend links no platform accounts: it answers <c>not_available</c>.</summary>
+    public async Task SignInWithPlatformCodeAsync(string authorizationCode, CancellationToken ct = default)
+    {
+        if (IsSignedIn)
+            throw new CloudAuthException(CloudErrorReasons.ClientInvalidUserState, "The player is already signed in.");
+        await _http.SendAnonymousAsync(CloudHttp.Service.Auth, HttpMethod.Post, "v1/auth/platform",
+            new PlatformRequest(authorizationCode ?? ""), ct).ConfigureAwait(false);
+        throw new CloudAuthException(CloudErrorReasons.NotAvailable, "Signing in with a platform account is not available.");
+    }
+
+    public async Task<string> GetPlayerNameAsync(CancellationToken ct = default)
+    {
+        var answer = await _http.SendAsync<PlayerAnswer>(CloudHttp.Service.Auth, HttpMethod.Get, "v1/players/me", null, ct).ConfigureAwait(false);
+        PlayerName = answer.Name;
+        return answer.Name;
+    }
+
+    /// <summary>Changes the player's name; returns the name the backend now holds.</summary>
+    public async Task<string> UpdatePlayerNameAsync(string name, CancellationToken ct = default)
+    {
+        var answer = await _http.SendAsync<PlayerAnswer>(CloudHttp.Service.Auth, HttpMethod.Put, "v1/players/me/name",
+            new RenameRequest(name ?? ""), ct).ConfigureAwait(false);
+        PlayerName = answer.Name;
+        return answer.Name;
+    }
+
+    /// <summary>
+    /// Signs out and keeps the stored session token, so the next anonymous sign-in resumes the same
+    /// player. The backend is told to drop the access token in the background.
+    /// </summary>
+    public void SignOut()
+    {
+        string? token;
+        lock (_gate)
+        {
+            if (State == CloudSignInState.SignedOut) return;
+            token = State == CloudSignInState.SignedIn ? _accessToken : null;
+            _accessToken = null;
+            State = CloudSignInState.SignedOut;
+        }
+        SessionEnded?.Invoke();
+        if (token is not null) _ = RevokeQuietlyAsync(() => _http.SendWithTokenAsync(token, "v1/auth/sign-out"));
+        _dispatcher.PostIfAny(SignedOut);
+    }
+
+    /// <summary>Forgets the stored session token (and asks the backend to forget it), so the next sign-in makes a new player.</summary>
+    public void ClearSessionToken()
+    {
+        if (IsSignedIn)
+            throw new CloudAuthException(CloudErrorReasons.ClientInvalidUserState, "Sign out before clearing the session token.");
+        var stored = _sessionStore.Load();
+        _sessionStore.Clear();
+        if (stored is not null)
+            _ = RevokeQuietlyAsync(() => _http.SendAnonymousAsync(CloudHttp.Service.Auth, HttpMethod.Post, "v1/auth/session/revoke",
+                new RevokeRequest(stored), CancellationToken.None));
+    }
+
+    internal string RequireAccessToken()
+    {
+        lock (_gate)
+        {
+            return State switch
+            {
+                CloudSignInState.SignedIn => _accessToken!,
+                CloudSignInState.Expired => throw new CloudAuthException(CloudErrorReasons.TokenExpired, "The session has expired; sign in again."),
+                _ => throw new CloudAuthException(CloudErrorReasons.NotSignedIn, "The player is not signed in."),
+            };
+        }
+    }
+
+    /// <summary>An answer said the token expired: the state becomes expired and <see cref="Expired"/> is raised once.</summary>
+    internal void MarkExpired(string token)
+    {
+        lock (_gate)
+        {
+            if (State != CloudSignInState.SignedIn || token != _accessToken) return;
+            _accessToken = null;
+            State = CloudSignInState.Expired;
+        }
+        _dispatcher.PostIfAny(Expired);
+    }
+
+    private static async Task RevokeQuietlyAsync(Func<Task> call)
+    {
+        try
+        {
+            await call().ConfigureAwait(false);
+        }
+        catch (CloudException)
+        {
+            // Best effort: the token is gone from this client either way, and an access token expires by itself.
+        }
+    }
+}

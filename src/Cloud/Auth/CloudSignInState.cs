@@ -1,0 +1,3 @@
+namespace Cloud;
+
+public enum CloudSignInState { SignedOut, SignedIn, Expired }

@@ -1,0 +1,50 @@
+namespace Cloud;
+
+/// <summary>The reason codes a <see cref="CloudException"/> carries.</summary>
+public static class CloudErrorReasons
+{
+    // The client's own
+    public const string NetworkError = "network_error";
+    public const string Timeout = "timeout";
+    public const string NotSignedIn = "not_signed_in";
+
+    /// <summary>A sign-in while already signed in, or clearing the session token while signed in.</summary>
+    public const string ClientInvalidUserState = "client_invalid_user_state";
+
+    /// <summary>The relay socket refused the allocation (unknown, already connected, or a wrong key).</summary>
+    public const string RelayRefused = "relay_refused";
+
+    // The backend's
+    public const string InvalidRequest = "invalid_request";
+    public const string InvalidJson = "invalid_json";
+    public const string BodyTooLarge = "body_too_large";
+    public const string RateLimited = "rate_limited";
+    public const string InternalError = "internal_error";
+    public const string Unauthorized = "unauthorized";
+    public const string TokenExpired = "token_expired";
+    public const string InvalidSession = "invalid_session";
+    public const string NotAvailable = "not_available";
+    public const string InvalidName = "invalid_name";
+    public const string LobbyNotFound = "lobby_not_found";
+    public const string LobbyFull = "lobby_full";
+    public const string LobbyLocked = "lobby_locked";
+    public const string AlreadyMember = "already_member";
+    public const string NotMember = "not_member";
+    public const string NotHost = "not_host";
+    public const string NotThatPlayer = "not_that_player";
+    public const string PlayerNotFound = "player_not_found";
+    public const string NoLobbyAvailable = "no_lobby_available";
+    public const string InvalidData = "invalid_data";
+    public const string InvalidFilter = "invalid_filter";
+    public const string TooManyLobbies = "too_many_lobbies";
+    public const string ReplayUnavailable = "replay_unavailable";
+    public const string AllocationNotFound = "allocation_not_found";
+    public const string JoinCodeNotFound = "join_code_not_found";
+    public const string AllocationFull = "allocation_full";
+    public const string TooManyAllocations = "too_many_allocations";
+    public const string NotAllocationOwner = "not_allocation_owner";
+    public const string LeaderboardNotFound = "leaderboard_not_found";
+    public const string EntryNotFound = "entry_not_found";
+    public const string GuestNotRated = "guest_not_rated";
+    public const string InvalidScore = "invalid_score";
+}

@@ -1,0 +1,101 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+
+namespace Cloud;
+
+/// <summary>
+/// Sends the backend's calls: the JSON body, the caller's access token, and the translation of
+/// every refusal into the exception of the service that made the call.
+/// </summary>
+internal sealed class CloudHttp(HttpClient http, CloudAuth auth)
+{
+    public enum Service { Auth, Lobby, Relay, Leaderboard }
+
+    private sealed record ErrorBody(string? Reason, string? Message);
+
+    public HttpClient Client => http;
+
+    public Task<T> SendAsync<T>(Service service, HttpMethod method, string path, object? body, CancellationToken ct) =>
+        SendCoreAsync<T>(service, method, path, body, auth.RequireAccessToken(), ct);
+
+    public Task<T> SendAnonymousAsync<T>(Service service, HttpMethod method, string path, object? body, CancellationToken ct) =>
+        SendCoreAsync<T>(service, method, path, body, null, ct);
+
+    public async Task SendAsync(Service service, HttpMethod method, string path, object? body, CancellationToken ct) =>
+        await SendCoreAsync<NoAnswer>(service, method, path, body, auth.RequireAccessToken(), ct).ConfigureAwait(false);
+
+    public async Task SendAnonymousAsync(Service service, HttpMethod method, string path, object? body, CancellationToken ct) =>
+        await SendCoreAsync<NoAnswer>(service, method, path, body, null, ct).ConfigureAwait(false);
+
+    /// <summary>A POST signed with a given token rather than the current one (the sign-out of a token being dropped).</summary>
+    public async Task SendWithTokenAsync(string token, string path) =>
+        await SendCoreAsync<NoAnswer>(Service.Auth, HttpMethod.Post, path, null, token, CancellationToken.None).ConfigureAwait(false);
+
+    private sealed record NoAnswer;
+
+    private async Task<T> SendCoreAsync<T>(Service service, HttpMethod method, string path, object? body, string? token, CancellationToken ct)
+    {
+        using var request = new HttpRequestMessage(method, path.TrimStart('/'));
+        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: CloudJson.Options);
+
+        HttpResponseMessage response;
+        try
+        {
+            response = await http.SendAsync(request, ct).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            throw Failure(service, CloudErrorReasons.NetworkError, "The game backend cannot be reached: " + e.Message, 0, e);
+        }
+        catch (TaskCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            throw Failure(service, CloudErrorReasons.Timeout, "The game backend did not answer in time.", 0, e);
+        }
+
+        using (response)
+        {
+            if (response.IsSuccessStatusCode)
+            {
+                if (typeof(T) == typeof(NoAnswer) || response.StatusCode == HttpStatusCode.NoContent) return default!;
+                try
+                {
+                    return (await response.Content.ReadFromJsonAsync<T>(CloudJson.Options, ct).ConfigureAwait(false))!;
+                }
+                catch (JsonException e)
+                {
+                    throw Failure(service, CloudErrorReasons.InvalidJson, "The game backend sent an answer this client cannot read.", (int)response.StatusCode, e);
+                }
+            }
+
+            ErrorBody? error = null;
+            try
+            {
+                error = await response.Content.ReadFromJsonAsync<ErrorBody>(CloudJson.Options, ct).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException)
+            {
+            }
+            var status = (int)response.StatusCode;
+            var reason = error?.Reason ?? (status == 413 ? CloudErrorReasons.BodyTooLarge : CloudErrorReasons.InternalError);
+            var message = error?.Message ?? $"The game backend answered {status} {response.ReasonPhrase}.";
+            if (reason == CloudErrorReasons.TokenExpired && token is not null) auth.MarkExpired(token);
+            throw Failure(service, reason, message, status, null);
+        }
+    }
+
+    private static CloudException Failure(Service service, string reason, string message, int status, Exception? inner)
+    {
+        if (reason is CloudErrorReasons.TokenExpired or CloudErrorReasons.Unauthorized or CloudErrorReasons.InvalidSession)
+            return new CloudAuthException(reason, message, status, inner);
+        return service switch
+        {
+            Service.Auth => new CloudAuthException(reason, message, status, inner),
+            Service.Lobby => new LobbyException(reason, message, status, inner),
+            Service.Relay => new RelayException(reason, message, status, inner),
+            _ => new LeaderboardException(reason, message, status, inner),
+        };
+    }
+}

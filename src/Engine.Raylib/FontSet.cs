@@ -1,0 +1,86 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// The text font at a few base sizes. A TTF font is rasterised once per base size (on first use) and drawn with
+/// bilinear filtering; each request picks the smallest base size that does not have to be enlarged much, so large
+/// titles stay sharp and small labels stay smooth. Measuring picks the same base size as drawing, so a measured line
+/// is exactly as wide as the drawn one. Without a TTF file the library's built-in font is used.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    private static readonly int[] BaseSizes = { 36, 72, 160 };
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly string? _file;
+    private readonly Logger _log;
+    private readonly Font?[] _loaded = new Font?[BaseSizes.Length];
+    private bool _fallbackWarned;
+
+    public FontSet(string? ttfFile, Logger log)
+    {
+        _file = ttfFile;
+        _log = log;
+        if (_file is null) _log.Write(LogLevel.Warning, "no system font found; text uses the built-in font");
+    }
+
+    public string Description => _file ?? "built-in font";
+
+    public void Draw(string text, Vector2 topLeft, float fontSize, Raylib_cs.Color color)
+    {
+        var (font, spacing) = Pick(fontSize);
+        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), fontSize, spacing, color);
+    }
+
+    public Vector2 Measure(string text, float fontSize)
+    {
+        if (text.Length == 0) return new Vector2(0, fontSize);
+        var (font, spacing) = Pick(fontSize);
+        return Raylib.MeasureTextEx(font, text, fontSize, spacing);
+    }
+
+    private (Font Font, float Spacing) Pick(float fontSize)
+    {
+        if (_file is null) return (Raylib.GetFontDefault(), MathF.Max(1, fontSize / 10));
+        var tier = BaseSizes.Length - 1;
+        for (var i = 0; i < BaseSizes.Length; i++)
+            if (BaseSizes[i] >= fontSize * 0.9f) { tier = i; break; }
+        return (_loaded[tier] ??= Load(BaseSizes[tier]), 0);
+    }
+
+    private Font Load(int baseSize)
+    {
+        var font = Raylib.LoadFontEx(_file!, baseSize, Codepoints, Codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
+        {
+            if (!_fallbackWarned) _log.Write(LogLevel.Warning, $"font {_file} could not be loaded; text uses the built-in font");
+            _fallbackWarned = true;
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    /// <summary>Printable ASCII, Latin-1, typographic punctuation, arrows and the chess symbols.</summary>
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 255; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2212 });
+        for (var c = 0x2190; c <= 0x2193; c++) list.Add(c);
+        for (var c = 0x2654; c <= 0x265F; c++) list.Add(c);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        for (var i = 0; i < _loaded.Length; i++)
+        {
+            if (_loaded[i] is { } f && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+            _loaded[i] = null;
+        }
+    }
+}

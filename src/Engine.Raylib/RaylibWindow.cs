@@ -1,0 +1,96 @@
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>The window could not be opened (no display, no OpenGL 3.3).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The game's window: opens a resizable window with its renderer and input, and runs a world in it frame by frame
+/// until the window is closed, the world asks to quit, or a frame limit is reached. Closing runs the world's quit hooks.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private readonly Logger _log;
+    private bool _closed;
+
+    private RaylibWindow(Logger log, RaylibRenderer renderer)
+    {
+        _log = log;
+        Renderer = renderer;
+    }
+
+    public RaylibRenderer Renderer { get; }
+    public IInputSource Input { get; } = new RaylibInput();
+
+    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display to open it on.</summary>
+    public static RaylibWindow Open(WindowSettings settings, Logger log)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException("no display to open a window on (DISPLAY is not set); use --headless to run without one");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | (settings.VSync ? ConfigFlags.VSyncHint : 0);
+        if (!TryInit(settings, flags | (settings.Multisampling ? ConfigFlags.Msaa4xHint : 0)))
+        {
+            // Some drivers offer no multisampled surface; a window without it is better than none.
+            if (!settings.Multisampling || !TryInit(settings, flags))
+                throw new WindowUnavailableException("the window could not be opened: the desktop needs OpenGL 3.3");
+            log.Write(LogLevel.Warning, "multisampling is not available; edges are drawn without it");
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to closing the window
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetTargetFPS(settings.TargetFps);
+        FitToMonitor(settings);
+        return new RaylibWindow(log, new RaylibRenderer(log, SystemFont.FindSans(log)));
+    }
+
+    private static bool TryInit(WindowSettings settings, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        return Raylib.IsWindowReady();
+    }
+
+    /// <summary>Shrinks the window, keeping its shape, when the screen is smaller than asked for, and centres it.</summary>
+    private static void FitToMonitor(WindowSettings settings)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var scale = Math.Min(1f, Math.Min(mw * 0.9f / settings.Width, mh * 0.9f / settings.Height));
+        int w = (int)(settings.Width * scale), h = (int)(settings.Height * scale);
+        if (scale < 1f) Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed, <see cref="World.QuitRequested"/>, <paramref name="stop"/> returns true
+    /// or <paramref name="maxFrames"/> frames have run. With a <paramref name="screenshotPath"/> the last frame is also
+    /// written there as a PNG. Returns the number of frames run.
+    /// </summary>
+    public int Run(World world, int? maxFrames = null, string? screenshotPath = null, Func<bool>? stop = null)
+    {
+        var frames = 0;
+        while (true)
+        {
+            var last = (maxFrames is { } n && frames + 1 >= n) || Raylib.WindowShouldClose() || world.QuitRequested || (stop?.Invoke() ?? false);
+            Raylib.BeginDrawing();
+            world.Tick(Raylib.GetFrameTime());
+            if (last && screenshotPath is not null) Renderer.SaveScreenshot(screenshotPath);
+            Raylib.EndDrawing();
+            frames++;
+            if (last) return frames;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+        _log.Write(LogLevel.Info, "window closed");
+    }
+}

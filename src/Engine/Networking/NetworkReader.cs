@@ -1,0 +1,52 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Engine.Networking;
+
+/// <summary>Reads what a <see cref="NetworkWriter"/> wrote; reading past the end fails with a <see cref="FormatException"/>.</summary>
+public sealed class NetworkReader(byte[] bytes, int offset = 0)
+{
+    private int _position = offset;
+
+    public int Remaining => bytes.Length - _position;
+
+    public byte ReadByte() => Take(1)[0];
+    public bool ReadBool() => ReadByte() != 0;
+    public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+    public uint ReadUInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+    public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+    public ulong ReadUInt64() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+
+    public ulong ReadVarUInt64()
+    {
+        ulong value = 0;
+        for (var shift = 0; shift < 64; shift += 7)
+        {
+            var b = ReadByte();
+            value |= (ulong)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return value;
+        }
+        throw new FormatException("A variable-length number runs over 64 bits.");
+    }
+
+    public string ReadString()
+    {
+        var length = ReadVarUInt64();
+        if (length > (ulong)Remaining) throw new FormatException("A text runs past the end of the message.");
+        return Encoding.UTF8.GetString(Take((int)length));
+    }
+
+    public byte[] ReadBytes(int count) => Take(count).ToArray();
+
+    public byte[] ReadRest() => Take(Remaining).ToArray();
+
+    private ReadOnlySpan<byte> Take(int count)
+    {
+        if (count < 0 || count > Remaining) throw new FormatException("The message is shorter than its contents claim.");
+        var span = bytes.AsSpan(_position, count);
+        _position += count;
+        return span;
+    }
+}

@@ -1,0 +1,59 @@
+namespace Cloud.Tests;
+
+public sealed class LobbyExpiryTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+
+    [Fact]
+    public async Task AnUnlockedLobbyWithoutHeartbeatsIsDeletedAndItsMembersAreTold()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.LobbyHeartbeatTimeout = Timeout);
+        var host = await backend.SignedInClientAsync();
+        var guest = await backend.SignedInClientAsync();
+        var kept = await host.Lobbies.CreateLobbyAsync("Kept alive", 2);
+        var quiet = await backend.SignedInClientAsync();
+        var dropped = await quiet.Lobbies.CreateLobbyAsync("Forgotten", 2);
+        await guest.Lobbies.JoinLobbyByIdAsync(dropped.Id);
+        var guestEvents = await LobbyWatcher.SubscribeAsync(guest, dropped.Id);
+
+        backend.Clock.Advance(Timeout * 0.8);
+        await host.Lobbies.SendHeartbeatPingAsync(kept.Id);
+        backend.Clock.Advance(Timeout * 0.4);
+        backend.Host.SweepExpired();
+
+        await guestEvents.Notices.WaitForAsync(n => n == "deleted");
+        Assert.Equal(kept.Id, (await host.Lobbies.GetLobbyAsync(kept.Id)).Id);
+        var gone = await Assert.ThrowsAsync<LobbyException>(() => guest.Lobbies.GetLobbyAsync(dropped.Id));
+        Assert.Equal(CloudErrorReasons.LobbyNotFound, gone.Reason);
+    }
+
+    [Fact]
+    public async Task ALockedLobbyOutlivesMissingHeartbeats()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.LobbyHeartbeatTimeout = Timeout);
+        var host = await backend.SignedInClientAsync();
+        var lobby = await host.Lobbies.CreateLobbyAsync("In game", 2);
+        await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { IsLocked = true });
+
+        backend.Clock.Advance(Timeout * 10);
+        backend.Host.SweepExpired();
+
+        Assert.True((await host.Lobbies.GetLobbyAsync(lobby.Id)).IsLocked);
+    }
+
+    [Fact]
+    public async Task ASubscriptionAfterTheDeletionStillHearsOfIt()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.LobbyHeartbeatTimeout = Timeout);
+        var host = await backend.SignedInClientAsync();
+        var guest = await backend.SignedInClientAsync();
+        var lobby = await host.Lobbies.CreateLobbyAsync("Short", 2);
+        await guest.Lobbies.JoinLobbyByIdAsync(lobby.Id);
+
+        backend.Clock.Advance(Timeout * 2);
+        backend.Host.SweepExpired();
+        var late = await LobbyWatcher.SubscribeAsync(guest, lobby.Id);
+
+        await late.Notices.WaitForAsync(n => n == "deleted");
+    }
+}

@@ -1,0 +1,158 @@
+using System.Net.Http.Json;
+using System.Text;
+
+namespace Cloud.Tests;
+
+/// <summary>Every write that is not the caller's to make is refused, with its reason.</summary>
+public sealed class RefusalTests
+{
+    /// <summary>A host's lobby with one member, a stranger outside it, and the host's relay allocation.</summary>
+    private sealed record Scene(TestBackend Backend, CloudClient Host, CloudClient Member, CloudClient Stranger, Lobby Lobby, RelayAllocation Allocation);
+
+    private static async Task<Scene> SetUpAsync()
+    {
+        var backend = await TestBackend.StartAsync();
+        var host = await backend.SignedInClientAsync();
+        var member = await backend.SignedInClientAsync();
+        var stranger = await backend.SignedInClientAsync();
+        var lobby = await host.Lobbies.CreateLobbyAsync("Guarded", 4);
+        await member.Lobbies.JoinLobbyByIdAsync(lobby.Id);
+        var allocation = await host.Relay.CreateAllocationAsync(2);
+        var code = await host.Relay.GetJoinCodeAsync(allocation.AllocationId);
+        await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = new() { ["RelayCode"] = new LobbyDataEntry(code) } });
+        return new Scene(backend, host, member, stranger, lobby, allocation);
+    }
+
+    public static TheoryData<string, string> Writes => new()
+    {
+        { "member updates the lobby", CloudErrorReasons.NotHost },
+        { "stranger updates the lobby", CloudErrorReasons.NotMember },
+        { "member sends the heartbeat", CloudErrorReasons.NotHost },
+        { "member changes the host's data", CloudErrorReasons.NotThatPlayer },
+        { "stranger changes a member's data", CloudErrorReasons.NotThatPlayer },
+        { "member removes the host", CloudErrorReasons.NotHost },
+        { "stranger removes a member", CloudErrorReasons.NotHost },
+        { "stranger subscribes to the lobby", CloudErrorReasons.NotMember },
+        { "member asks for the host's join code", CloudErrorReasons.NotAllocationOwner },
+        { "stranger joins the relay", CloudErrorReasons.NotMember },
+        { "guest posts a score", CloudErrorReasons.GuestNotRated },
+    };
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public async Task AWriteThatIsNotTheCallersIsRefused(string write, string reason)
+    {
+        var s = await SetUpAsync();
+        await using var _ = s.Backend;
+        var hostId = s.Host.Auth.PlayerId!;
+        var memberId = s.Member.Auth.PlayerId!;
+        var data = new UpdateMemberOptions { Data = new() { ["DisplayName"] = new MemberDataEntry("Mallory") } };
+        Func<Task> attempt = write switch
+        {
+            "member updates the lobby" => () => s.Member.Lobbies.UpdateLobbyAsync(s.Lobby.Id, new UpdateLobbyOptions { IsLocked = true }),
+            "stranger updates the lobby" => () => s.Stranger.Lobbies.UpdateLobbyAsync(s.Lobby.Id, new UpdateLobbyOptions { Name = "Mine" }),
+            "member sends the heartbeat" => () => s.Member.Lobbies.SendHeartbeatPingAsync(s.Lobby.Id),
+            "member changes the host's data" => () => s.Member.Lobbies.UpdatePlayerAsync(s.Lobby.Id, hostId, data),
+            "stranger changes a member's data" => () => s.Stranger.Lobbies.UpdatePlayerAsync(s.Lobby.Id, memberId, data),
+            "member removes the host" => () => s.Member.Lobbies.RemovePlayerAsync(s.Lobby.Id, hostId),
+            "stranger removes a member" => () => s.Stranger.Lobbies.RemovePlayerAsync(s.Lobby.Id, memberId),
+            "stranger subscribes to the lobby" => () => s.Stranger.Lobbies.SubscribeToLobbyEventsAsync(s.Lobby.Id, new LobbyEventCallbacks()),
+            "member asks for the host's join code" => () => s.Member.Relay.GetJoinCodeAsync(s.Allocation.AllocationId),
+            "stranger joins the relay" => async () =>
+                await s.Stranger.Relay.JoinAllocationAsync(await s.Host.Relay.GetJoinCodeAsync(s.Allocation.AllocationId)),
+            "guest posts a score" => () => s.Member.Leaderboards.AddPlayerScoreAsync("ELO", 5000),
+            _ => throw new ArgumentException(write),
+        };
+
+        var refused = await Assert.ThrowsAnyAsync<CloudException>(attempt);
+
+        Assert.Equal(reason, refused.Reason);
+        var lobby = await s.Host.Lobbies.GetLobbyAsync(s.Lobby.Id);
+        Assert.Equal(hostId, lobby.HostId);
+        Assert.Equal(["Guarded", "2"], [lobby.Name, lobby.Players.Count.ToString()]);
+        Assert.False(lobby.IsLocked);
+    }
+
+    public static TheoryData<string, string, string> BadRequests => new()
+    {
+        // path, body, reason
+        { "v1/lobbies", """{"name":"x","maxPlayers":1}""", "invalid_data" },
+        { "v1/lobbies", """{"name":"x","maxPlayers":99}""", "invalid_data" },
+        { "v1/lobbies", """{"name":"","maxPlayers":2}""", "invalid_data" },
+        { "v1/lobbies", "{\"name\":\"" + new string('n', 65) + "\",\"maxPlayers\":2}", "invalid_data" },
+        { "v1/lobbies", """{"name":"x","maxPlayers":2,"data":{"bad key!":{"value":"1"}}}""", "invalid_data" },
+        { "v1/lobbies", """{"name":"x","maxPlayers":2,"data":{"k":{"value":"1","visibility":"member","index":"S1"}}}""", "invalid_data" },
+        { "v1/lobbies", """{"name":"x","maxPlayers":2,"data":{"k":{"value":"one","index":"N1"}}}""", "invalid_data" },
+        { "v1/lobbies", """{"name":"x","maxPlayers":2,"data":{"a":{"value":"1","index":"S1"},"b":{"value":"2","index":"S1"}}}""", "invalid_data" },
+        { "v1/lobbies", "{\"name\":\"x\",\"maxPlayers\":2,\"data\":{\"k\":{\"value\":\"" + new string('v', 2049) + "\"}}}", "invalid_data" },
+        { "v1/lobbies", """{"name":"x","maxPlayers":2,"player":{"id":"0123456789abcdef0123456789abcdef"}}""", "not_that_player" },
+        { "v1/lobbies", """{"name":"x",""", "invalid_json" },
+        { "v1/lobbies", "{\"name\":\"" + new string('n', 70_000) + "\",\"maxPlayers\":2}", "body_too_large" },
+        { "v1/lobbies/query", """{"filters":[{"field":"Password","op":"EQ","value":"1"}]}""", "invalid_filter" },
+        { "v1/lobbies/query", """{"count":1000}""", "invalid_filter" },
+        { "v1/relay/allocations", """{"maxConnections":0}""", "invalid_data" },
+        { "v1/leaderboards/ELO/scores/by-ids", """{"playerIds":[]}""", "invalid_request" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRequests))]
+    public async Task InputIsCheckedAtTheEdge(string path, string body, string reason)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        using var http = new HttpClient { BaseAddress = backend.Host.BaseAddress };
+        var signIn = await http.PostAsJsonAsync("v1/auth/anonymous", new { });
+        var token = (await signIn.Content.ReadFromJsonAsync<SignInBody>())!.AccessToken;
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        request.Headers.Authorization = new("Bearer", token);
+
+        using var response = await http.SendAsync(request);
+        var error = await response.Content.ReadFromJsonAsync<ErrorBody>();
+
+        Assert.False(response.IsSuccessStatusCode);
+        Assert.Equal(reason, error!.Reason);
+        Assert.Equal(0, backend.Host.LobbyCount);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not-a-token")]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
+    public async Task ACallWithoutAValidTokenIsUnauthorised(string? token)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        using var http = new HttpClient { BaseAddress = backend.Host.BaseAddress };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/lobbies") { Content = JsonContent.Create(new { name = "x", maxPlayers = 2 }) };
+        if (token is not null) request.Headers.Authorization = new("Bearer", token);
+
+        using var response = await http.SendAsync(request);
+
+        Assert.Equal(401, (int)response.StatusCode);
+        Assert.Equal("unauthorized", (await response.Content.ReadFromJsonAsync<ErrorBody>())!.Reason);
+        Assert.Equal(0, backend.Host.LobbyCount);
+    }
+
+    [Fact]
+    public async Task TheBackendRefusesBurstsBeyondItsLimitButNotTheGamesOwn()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.RequestsPerWindow = 40);
+        var client = await backend.SignedInClientAsync();
+        var lobby = await client.Lobbies.CreateLobbyAsync("Burst", 2);
+        // The game's heaviest burst: five lobby updates, five player updates and a few queries within one window.
+        for (var i = 0; i < 5; i++)
+        {
+            await client.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = new() { ["N"] = new LobbyDataEntry(i.ToString()) } });
+            await client.Lobbies.UpdatePlayerAsync(lobby.Id, client.Auth.PlayerId!, new UpdateMemberOptions { Data = new() { ["N"] = new MemberDataEntry(i.ToString()) } });
+            await client.Lobbies.QueryLobbiesAsync();
+        }
+
+        var limited = await Assert.ThrowsAsync<LobbyException>(async () =>
+        {
+            for (var i = 0; i < 40; i++) await client.Lobbies.QueryLobbiesAsync();
+        });
+        Assert.Equal(CloudErrorReasons.RateLimited, limited.Reason);
+    }
+
+    private sealed record ErrorBody(string Reason, string Message);
+
+    private sealed record SignInBody(string AccessToken);
+}

@@ -1,0 +1,158 @@
+namespace Cloud.Tests;
+
+public sealed class SignInTests
+{
+    [Fact]
+    public async Task ASignOutKeepsTheSessionAndClearingItMakesANewPlayer()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var store = new MemorySessionTokenStore();
+        var client = backend.NewClient(store);
+        var events = new Recorder<string>();
+        client.Auth.SignedIn += () => events.Add("in");
+        client.Auth.SignedOut += () => events.Add("out");
+
+        await client.Auth.SignInAnonymouslyAsync();
+        var first = client.Auth.PlayerId;
+        var again = await Assert.ThrowsAsync<CloudAuthException>(() => client.Auth.SignInAnonymouslyAsync());
+        var clearWhileIn = Assert.Throws<CloudAuthException>(client.Auth.ClearSessionToken);
+        client.Auth.SignOut();
+        await client.Auth.SignInAnonymouslyAsync();
+        var resumed = client.Auth.PlayerId;
+        client.Auth.SignOut();
+        client.Auth.ClearSessionToken();
+        await client.Auth.SignInAnonymouslyAsync();
+
+        Assert.Equal(first, resumed);
+        Assert.NotEqual(first, client.Auth.PlayerId);
+        Assert.Equal(CloudErrorReasons.ClientInvalidUserState, again.ErrorCode);
+        Assert.Equal(CloudErrorReasons.ClientInvalidUserState, clearWhileIn.ErrorCode);
+        Assert.Equal(["in", "out", "in", "out", "in"], await events.WaitForCountAsync(5));
+    }
+
+    [Fact]
+    public async Task TheNameIsReadChangedAndChecked()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var client = await backend.SignedInClientAsync();
+
+        var initial = await client.Auth.GetPlayerNameAsync();
+        var changed = await client.Auth.UpdatePlayerNameAsync("  Magnus the 2nd ");
+        var tooLong = await Assert.ThrowsAsync<CloudAuthException>(() => client.Auth.UpdatePlayerNameAsync(new string('a', 33)));
+        var odd = await Assert.ThrowsAsync<CloudAuthException>(() => client.Auth.UpdatePlayerNameAsync("<script>"));
+
+        Assert.StartsWith("Guest#", initial);
+        Assert.Equal("Magnus the 2nd", changed);
+        Assert.Equal("Magnus the 2nd", await client.Auth.GetPlayerNameAsync());
+        Assert.Equal(CloudErrorReasons.InvalidName, tooLong.ErrorCode);
+        Assert.Equal(CloudErrorReasons.InvalidName, odd.ErrorCode);
+    }
+
+    [Fact]
+    public async Task AnUnreachableBackendFailsTheInitialisation()
+    {
+        await using var client = new CloudClient(new Uri("http://127.0.0.1:1/"), MainThreadDispatcher.Inline);
+
+        var failed = await Assert.ThrowsAsync<CloudException>(() => client.InitializeAsync());
+        var signIn = await Assert.ThrowsAsync<CloudAuthException>(() => client.Auth.SignInAnonymouslyAsync());
+
+        Assert.Equal(CloudErrorReasons.NetworkError, failed.Reason);
+        Assert.Equal(CloudErrorReasons.NetworkError, signIn.ErrorCode);
+        Assert.False(await CloudClient.IsBackendAnsweringAsync(client.ServerAddress, TimeSpan.FromSeconds(2)));
+    }
+
+    [Fact]
+    public async Task APlatformAccountSignInIsNotAvailable()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var client = backend.NewClient();
+        await client.InitializeAsync();
+
+        var refused = await Assert.ThrowsAsync<CloudAuthException>(() => client.Auth.SignInWithPlatformCodeAsync("code"));
+
+        Assert.Equal(CloudErrorReasons.NotAvailable, refused.ErrorCode);
+        Assert.False(client.Auth.IsSignedIn);
+    }
+
+    [Fact]
+    public async Task AnExpiredTokenGetsItsOwnAnswerAndTheExpiredEvent()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.AccessTokenLifetime = TimeSpan.FromMinutes(5));
+        var client = await backend.SignedInClientAsync();
+        var expired = new Recorder<string>();
+        client.Auth.Expired += () => expired.Add("expired");
+
+        backend.Clock.Advance(TimeSpan.FromMinutes(5));
+        var refused = await Assert.ThrowsAsync<CloudAuthException>(() => client.Lobbies.QueryLobbiesAsync());
+        var afterwards = await Assert.ThrowsAsync<CloudAuthException>(() => client.Lobbies.QueryLobbiesAsync());
+        await expired.WaitForCountAsync(1);
+        var id = client.Auth.PlayerId;
+        client.Auth.SignOut();
+        await client.Auth.SignInAnonymouslyAsync();
+
+        Assert.Equal(CloudErrorReasons.TokenExpired, refused.ErrorCode);
+        Assert.Equal(CloudErrorReasons.TokenExpired, afterwards.ErrorCode);
+        Assert.Single(expired.Items);
+        Assert.Equal(id, client.Auth.PlayerId);
+        Assert.Equal(CloudSignInState.SignedIn, client.Auth.State);
+    }
+
+    [Fact]
+    public async Task TokensAreStoredOnlyAsHashes()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var store = new MemorySessionTokenStore();
+        var client = backend.NewClient(store);
+        await client.Auth.SignInAnonymouslyAsync();
+        await backend.Host.StopAsync().ContinueWith(_ => { }); // flush the file
+        var bytes = Directory.GetFiles(backend.Folder).Select(File.ReadAllBytes).SelectMany(b => b).ToArray();
+        var text = System.Text.Encoding.ASCII.GetString(bytes);
+
+        Assert.DoesNotContain(store.Load()!, text);
+        Assert.Contains(client.Auth.PlayerId!, text);
+    }
+
+    [Fact]
+    public async Task TheFileStoreKeepsTheTokenForTheUserAlone()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "cloud-store-" + Guid.NewGuid().ToString("N"), "session");
+        var store = new FileSessionTokenStore(path);
+
+        store.Save("token-one");
+        store.Save("token-two");
+
+        Assert.Equal("token-two", new FileSessionTokenStore(path).Load());
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        store.Clear();
+        Assert.Null(store.Load());
+        Directory.Delete(Path.GetDirectoryName(path)!, true);
+    }
+
+    [Fact]
+    public async Task EventsWaitForTheGamesMainThread()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var mainThread = new System.Collections.Concurrent.ConcurrentQueue<Action>();
+        await using var client = new CloudClient(backend.Host.BaseAddress, new MainThreadDispatcher(mainThread.Enqueue));
+        var raised = new List<string>();
+        client.Auth.SignedIn += () => raised.Add("signed in");
+        var callbacks = new LobbyEventCallbacks();
+        callbacks.PlayersJoined += joined => raised.Add("joined " + joined[0].Index);
+
+        await client.Auth.SignInAnonymouslyAsync();
+        var lobby = await client.Lobbies.CreateLobbyAsync("Queued", 2);
+        await client.Lobbies.SubscribeToLobbyEventsAsync(lobby.Id, callbacks);
+        var other = await backend.SignedInClientAsync();
+        await other.Lobbies.JoinLobbyByIdAsync(lobby.Id);
+
+        Assert.Empty(raised); // nothing runs until the main thread drains its queue
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (raised.Count < 2 && DateTime.UtcNow < deadline)
+        {
+            while (mainThread.TryDequeue(out var action)) action();
+            await Task.Delay(5);
+        }
+        Assert.Equal(["signed in", "joined 1"], raised);
+    }
+}
