@@ -88,7 +88,23 @@ public sealed class SceneObject
     /// <summary>Depth-first, in child order, this object first; skips inactive objects unless asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        foreach (var t in GetComponentsInChildren<T>(includeInactive)) return t;
+        if (IsDestroyed || (!includeInactive && !ActiveInHierarchy)) return null;
+        return FirstInTree<T>(Transform, includeInactive);
+    }
+
+    // The walk of GetComponentInChildren without an iterator or copies: it runs in searches that look at every square.
+    private static T? FirstInTree<T>(Transform t, bool includeInactive) where T : class
+    {
+        var components = t.Object._components;
+        for (var i = 0; i < components.Count; i++)
+            if (!components[i].DestroyRequested && components[i] is T match) return match;
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].Object;
+            if (child.IsDestroyed || (!includeInactive && !child.ActiveSelf)) continue;
+            if (FirstInTree<T>(children[i], includeInactive) is { } found) return found;
+        }
         return null;
     }
 
