@@ -69,6 +69,25 @@ public class BoardBuildTests
         }
     }
 
+    [Fact]
+    public void The_device_of_the_second_player_sees_the_board_turned_with_its_squares_upright()
+    {
+        using var h = new BoardHarness(null);
+        h.Board.PlayerNetworkIndex = 1;
+        h.Board.Initialize(BoardHarness.Settings(3, 3, "k1,00,00", "00,00,00", "00,00,k2"));
+        h.World.RunFrames(2);
+
+        Assert.Equal(2, h.Board.boardRotation);
+        Assert.Equal(180f, h.Board.rootSquares.Transform.LocalRotation);
+        Assert.True(h.ScreenPoint(1, 1).X > h.ScreenPoint(2, 1).X, "x grows to the left");
+        Assert.True(h.ScreenPoint(1, 1).Y < h.ScreenPoint(1, 2).Y, "y grows downwards on the screen");
+        var m = h.PieceAt(1, 1)!.Transform.LocalToWorld;
+        Assert.Equal(1f, m.M11 / MathF.Abs(m.M11));
+
+        h.Click(3, 3);
+        Assert.Contains(new Vector2Int(3, 2), h.MarkedSquares());
+    }
+
     [Theory]
     [InlineData(1000f, 0f, 8, 120)]
     [InlineData(1003f, 0f, 8, 120)]
