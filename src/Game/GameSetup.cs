@@ -11,6 +11,7 @@ public static class GameSetup
     public static void Register(World world)
     {
         world.Scenes.Register(StartScene, BuildStartScene);
+        Scenes.GameSceneContent.Register(world);
     }
 
     /// <summary>The game's name over a soft, board-patterned backdrop.</summary>
