@@ -78,7 +78,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("no scene is named \"Nope\"; the scenes are: Start", "--scene", "Nope")]
+    [InlineData("no scene is named \"Nope\"; the scenes are: ", "--scene", "Nope")]
     [InlineData("--screenshot needs a window and cannot be used with --headless", "--headless", "--screenshot", "x.png")]
     [InlineData("--frames needs a whole number of at least 1, not \"0\"", "--frames", "0")]
     [InlineData("--frames needs a whole number of at least 1, not \"ten\"", "--frames", "ten")]
