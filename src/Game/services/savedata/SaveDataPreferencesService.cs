@@ -23,41 +23,26 @@ public class SaveDataPreferencesService : ISaveDataService
     private PreferenceStore Store =>
         _store ?? World.Current.Preferences ?? throw new InvalidOperationException("this game world has no preference storage to keep save data in");
 
-    public virtual Task<int> GetIntAsync(string key) => Task.FromResult(Store.GetInt(key));
+    public virtual Task<int> GetIntAsync(string key) => Completed(() => Store.GetInt(key));
 
-    public virtual Task<float> GetFloatAsync(string key) => Task.FromResult(Store.GetFloat(key));
+    public virtual Task<float> GetFloatAsync(string key) => Completed(() => Store.GetFloat(key));
 
-    public virtual Task<string> GetStringAsync(string key) => Task.FromResult(Store.GetString(key));
+    public virtual Task<string> GetStringAsync(string key) => Completed(() => Store.GetString(key));
 
-    public virtual Task<TData?> GetAsync<TData>(string key)
+    public virtual Task<TData?> GetAsync<TData>(string key) => Completed(() =>
     {
         var text = Store.GetString(key);
-        return Task.FromResult(text.Length == 0 ? default : JsonSerializer.Deserialize<TData>(text, RecordJson));
-    }
+        return text.Length == 0 ? default : JsonSerializer.Deserialize<TData>(text, RecordJson);
+    });
 
-    public virtual Task SetIntAsync(string key, int data)
-    {
-        Store.SetInt(key, data);
-        return Task.CompletedTask;
-    }
+    public virtual Task SetIntAsync(string key, int data) => Completed(() => Store.SetInt(key, data));
 
-    public virtual Task SetFloatAsync(string key, float data)
-    {
-        Store.SetFloat(key, data);
-        return Task.CompletedTask;
-    }
+    public virtual Task SetFloatAsync(string key, float data) => Completed(() => Store.SetFloat(key, data));
 
-    public virtual Task SetStringAsync(string key, string data)
-    {
-        Store.SetString(key, data ?? "");
-        return Task.CompletedTask;
-    }
+    public virtual Task SetStringAsync(string key, string data) => Completed(() => Store.SetString(key, data ?? ""));
 
-    public virtual Task SetAsync<TData>(string key, TData data)
-    {
-        Store.SetString(key, JsonSerializer.Serialize(data, RecordJson));
-        return Task.CompletedTask;
-    }
+    public virtual Task SetAsync<TData>(string key, TData data) =>
+        Completed(() => Store.SetString(key, JsonSerializer.Serialize(data, RecordJson)));
 
     public virtual void DeleteData(string key)
     {
@@ -67,4 +52,23 @@ public class SaveDataPreferencesService : ISaveDataService
     public virtual bool HasData(string key) => Store.HasKey(key);
 
     public virtual void Dispose() { }
+
+    /// <summary>Runs the work now and hands back its finished task: its result, or its failure for the awaiting caller.</summary>
+    private static Task<T> Completed<T>(Func<T> work)
+    {
+        try
+        {
+            return Task.FromResult(work());
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<T>(e);
+        }
+    }
+
+    private static Task Completed(Action work) => Completed(() =>
+    {
+        work();
+        return true;
+    });
 }
