@@ -65,7 +65,7 @@ internal static class GameHost
     private static void ConnectBackend(AppOptions options, EmbeddedBackend backend)
     {
         var cloud = CloudServices.Instance;
-        cloud.Backend = options.Backend;
+        cloud.BackendUri = options.Backend;
         cloud.BackendReady = backend.Ready;
     }
 

@@ -7,8 +7,9 @@ namespace Services;
 /// <summary>
 /// The game's connection to its backend: the backend's address and the one <see cref="CloudClient"/> that every
 /// service facade uses. The client is made on first use, raising its events on the world's main thread and keeping
-/// its session token in the profile folder. The App sets <see cref="Backend"/> (and <see cref="BackendReady"/> while
-/// its embedded backend starts) before the first scene; tests may hand in a client of their own.
+/// its session token in the profile folder. The App sets <see cref="BackendUri"/> (and <see cref="BackendReady"/> while
+/// its embedded backend starts) before the first scene; tests may hand in a client of their own. One per world, so two
+/// game instances side by side each have their own.
 /// </summary>
 public sealed class CloudServices : SingletonComponent<CloudServices>
 {
@@ -22,7 +23,7 @@ public sealed class CloudServices : SingletonComponent<CloudServices>
     private bool _ownsClient;
 
     /// <summary>The backend's address. It is fixed once the client exists.</summary>
-    public Uri Backend
+    public Uri BackendUri
     {
         get => _client?.ServerAddress ?? _backend;
         set
@@ -37,7 +38,7 @@ public sealed class CloudServices : SingletonComponent<CloudServices>
     /// <summary>Completes when the backend can be asked (the App's embedded backend may still be starting). It never fails.</summary>
     public Task BackendReady { get; set; } = Task.CompletedTask;
 
-    /// <summary>The shared client: made from <see cref="Backend"/> on first use, or the one a test set.</summary>
+    /// <summary>The shared client: made from <see cref="BackendUri"/> on first use, or the one a test set.</summary>
     public CloudClient Client
     {
         get
@@ -56,6 +57,9 @@ public sealed class CloudServices : SingletonComponent<CloudServices>
             _ownsClient = false;
         }
     }
+
+    /// <summary>The shared client (made on first use, like <see cref="Client"/>).</summary>
+    public CloudClient RequireClient() => Client;
 
     /// <summary>Readies the cloud services: waits for the backend to be up, then checks that it answers.</summary>
     public async Task InitializeAsync(CancellationToken ct = default)

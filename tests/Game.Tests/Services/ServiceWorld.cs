@@ -30,7 +30,7 @@ internal sealed class ServiceWorld : IDisposable
         Logger = new Logger(echoToStandardError: false);
         Preferences = new PreferenceStore(Path.Combine(Folder, "profile"), Logger);
         World = new World(new WorldOptions { Logger = Logger, Preferences = Preferences });
-        CloudServices.Instance.Backend = Backend.BaseAddress;
+        CloudServices.Instance.BackendUri = Backend.BaseAddress;
     }
 
     public string Folder { get; }
