@@ -74,10 +74,16 @@ public sealed class MatchmakingLobbyTests
         await host.RunAsync(_ =>
         {
             host.Lobby.LobbyStateValue.Value = LobbyState.InGame;
+            host.Lobby.RelayCode.Value = "CODE42";
             return host.Matchmaking.UpdateLobbyDataAsync(LobbyDataConverters.LocalToRemoteLobbyData(host.Lobby));
         });
         await guest.WaitUntilAsync(_ => guest.Lobby.LobbyStateValue.Value == LobbyState.InGame && guest.Lobby.IsLocked.Value, "the match state");
+        Assert.Equal("CODE42", await guest.ReadAsync(_ => guest.Lobby.RelayCode.Value));
         Assert.Empty((await guest.RunAsync(_ => guest.Matchmaking.RetrieveLobbyListAsync())).Results); // a locked lobby is listed no more
+
+        // A join code taken out of the lobby data empties the guest's.
+        await host.RunAsync(_ => host.Matchmaking.UpdateLobbyDataAsync(new() { ["RelayCode"] = null, ["LobbyStateValue"] = "3" }));
+        await guest.WaitUntilAsync(_ => guest.Lobby.RelayCode.Value == "", "the removed join code");
 
         // The guest leaves: the host sees the departure; the guest's service is in no lobby any more.
         await guest.RunAsync(_ => guest.Matchmaking.LeaveLobbyAsync());

@@ -19,6 +19,8 @@ public sealed class MatchmakingRelayTests
         var created = await HostLobbyAsync(host, new List<string>(), maxPlayers: 3);
         await JoinAndBindAsync(guest, () => guest.Matchmaking.JoinLobbyAsync(created.Id, guest.Me));
         await JoinAndBindAsync(third, () => third.Matchmaking.JoinLobbyAsync(created.Id, third.Me));
+        await host.WaitUntilAsync(_ => host.Lobby.PlayerCount == 3, "both joins on the host");
+        await host.RunAsync(_ => host.Matchmaking.BindLocalLobbyToRemote(created.Id, host.Lobby)); // a second binding replaces the first
         var disconnects = 0;
         await host.ReadAsync(_ =>
         {
@@ -39,7 +41,8 @@ public sealed class MatchmakingRelayTests
         await guest.WaitUntilAsync(_ => guest.Network.IsConnected, "the guest's connection");
         await host.WaitUntilAsync(_ => host.Network.ConnectedClientIds.Count == 2, "the guest on the host");
         Assert.Equal(ClientType.Client, await guest.ReadAsync(_ => AppContextData.Instance.ClientType.Value));
-        Assert.True(host.World.Logger.Contains("on player connected w/ ID: 1"));
+        Assert.Single(host.World.Logger.Lines, l => l.Text == "on player connected w/ ID: 1");
+        Assert.Equal(3, await host.ReadAsync(_ => host.Lobby.PlayerCount)); // each join applied once
 
         // A third member of the lobby finds the match taken.
         await third.RunAsync(_ => third.Matchmaking.AwaitRelayCodeAsync(third.Lobby));
@@ -53,8 +56,9 @@ public sealed class MatchmakingRelayTests
             guest.Network.Shutdown();
             return true;
         });
-        await host.WaitUntilAsync(_ => disconnects == 1, "the disconnect event");
-        Assert.True(host.World.Logger.Contains("on player disconnected w/ ID: 1 and count: 3"));
+        await host.WaitUntilAsync(_ => disconnects > 0, "the disconnect event");
+        Assert.Equal(1, await host.ReadAsync(_ => disconnects));
+        Assert.Single(host.World.Logger.Lines, l => l.Text == "on player disconnected w/ ID: 1 and count: 3");
     }
 
     [Fact]
