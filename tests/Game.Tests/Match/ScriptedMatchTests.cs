@@ -77,4 +77,103 @@ public class ScriptedMatchTests
         Assert.Equal(units, h.Ledger.actionUnitLedger.Count);
         Assert.False(MatchHarness.Context.IsRunning);
     }
+
+    [Fact]
+    public void Every_mage_fire_frost_fog_slow_death_a_purchase_and_a_portal_until_the_king_is_taken()
+    {
+        using var h = new MatchHarness(new MatchSetup(8, 8,
+            "k1,00,00,00,00,00,00,00",
+            "00,00,i1,00,o1,g1,00,00",
+            "r1,00,00,00,00,00,00,00",
+            "00,t1,00,w1,00,00,00,00",
+            "00,00,00,00,h2,b2,00,00",
+            "00,p2,00,00,00,00,00,00",
+            "00,00,r2,00,00,00,00,00",
+            "00,00,00,00,00,00,k2,00")
+        {
+            StartingGold = 30,
+        });
+        var blackRook = h.PieceAt<Rook>(3, 7);
+        var knight = h.PieceAt<Knight>(5, 5);
+        var bishop = h.PieceAt<Bishop>(6, 5);
+        var blackPawn = h.PieceAt<Pawn>(2, 6);
+
+        // Fire: white sets (3, 5) on fire; black's rook steps into it and burns up as its turn ends.
+        h.OpenAbility(3, 2);
+        h.Target(3, 5);
+        Assert.True(h.Square(3, 5).OnFire());
+        h.Move(3, 7, 3, 5);
+        Assert.True(blackRook.IsDestroyed);
+        Assert.True(h.Log.Contains("flaming booty"));
+
+        // Frost: the knight is frozen for three of black's turns and cannot move.
+        h.OpenAbility(5, 2);
+        h.Target(5, 5);
+        Assert.Equal(3, knight.statusEffects.frozen);
+        h.Move(5, 5, 4, 3);
+        Assert.Same(knight, h.PieceAt(5, 5));
+        Assert.True(h.Log.Contains("To appreciate the beauty of a snowflake"));
+        h.Pass();
+        Assert.Equal(2, knight.statusEffects.frozen);
+
+        // Fog: a cloud over (5..7, 4..6) hides black's knight and bishop from white.
+        h.OpenAbility(6, 2);
+        h.Target(6, 5);
+        Assert.NotNull(h.Square(7, 6).RootFog.Find("Fog"));
+        Assert.True(bishop.statusEffects.hidden);
+        Assert.Equal(0, bishop.CanvasGroup!.Alpha);
+        h.Pass();
+
+        // Kinetic: a fresh fire at (3, 5), then black's pawn is pushed into it and starts a slow death.
+        h.OpenAbility(3, 2);
+        h.Target(3, 5);
+        h.Pass();
+        Assert.Equal(0, knight.statusEffects.frozen);
+        h.OpenAbility(2, 4);
+        h.Target(2, 6);
+        h.Target(3, 5);
+        Assert.Same(blackPawn, h.PieceAt(3, 5));
+        Assert.True(blackPawn.statusEffects.isSlowDeath);
+        Assert.False(h.Square(3, 5).OnFire());
+        h.Pass();
+        Assert.Equal(2, blackPawn.statusEffects.slowDeath);
+
+        // Way-maker: two portals, half an action each, make one tunnel and fill one turn.
+        h.OpenAbility(4, 4);
+        h.Target(1, 4);
+        Assert.Same(h.White, MatchHarness.Context.ActivePlayer);
+        h.OpenAbility(4, 4);
+        h.Target(7, 7);
+        Assert.Same(h.Square(7, 7).Portal, h.Square(1, 4).Portal!.destinationPortal);
+        Assert.Equal(1, h.White.tunnelCount);
+        h.Pass();
+        Assert.Equal(1, blackPawn.statusEffects.slowDeath);
+
+        // A purchase: a swapper on the home row, for 22 gold, asleep until white's next turn.
+        var gold = h.White.CurrentGold.Value;
+        h.Buy(PieceName.Swapper, 2, 1);
+        var swapper = h.PieceAt<Swapper>(2, 1);
+        Assert.Equal(gold - 22, h.White.CurrentGold.Value);
+        h.Pass();
+        Assert.True(blackPawn.IsDestroyed);
+        Assert.True(h.Log.Contains("kinetic penalty"));
+        Assert.True(swapper.isGameActive);
+
+        // Swapper: the king and the fire mage trade squares.
+        var king = h.PieceAt<King>(1, 1);
+        h.OpenAbility(2, 1);
+        h.Target(1, 1);
+        h.Target(3, 2);
+        Assert.Same(king, h.PieceAt(3, 2));
+        Assert.IsType<FireMage>(h.PieceAt(1, 1));
+        h.Pass();
+
+        // The rook runs into the portal at (1, 4), comes out at (7, 7) and takes the king on (7, 8).
+        h.Move(1, 3, 7, 8);
+        Assert.IsType<Rook>(h.PieceAt(7, 8));
+        Assert.True(MatchHarness.Context.IsGameOver);
+        Assert.Same(h.White, MatchHarness.Context.Winner);
+        Assert.Equal(1, h.GameOvers);
+        Assert.Empty(h.Refusals);
+    }
 }
