@@ -176,4 +176,53 @@ public class ScriptedMatchTests
         Assert.Equal(1, h.GameOvers);
         Assert.Empty(h.Refusals);
     }
+
+    private static readonly string[] KingsAndRooks = ["k1,r1,00,00", "00,00,00,00", "00,00,00,00", "k2,r2,00,00"];
+
+    [Fact]
+    public void With_an_increment_each_turn_change_adds_it_and_running_out_only_loses_the_turn()
+    {
+        using var h = new MatchHarness(new MatchSetup(4, 4, KingsAndRooks) { Minutes = 1, IncrementSeconds = 5 });
+        var context = MatchHarness.Context;
+
+        // The first turn is untimed, and its end adds no increment.
+        Assert.False(context.IsRunning);
+        h.Wait(3);
+        h.Move(2, 1, 3, 1);
+        Assert.Equal(60, h.White.CurrentTime.Value, 0.01);
+        Assert.True(context.IsRunning);
+
+        h.Wait(10);
+        Assert.Equal(50, h.Black.CurrentTime.Value, 0.5);
+        h.Move(2, 4, 3, 4);
+        Assert.Equal(55, h.Black.CurrentTime.Value, 0.5);
+
+        // White thinks too long: the turn passes to black, with white's increment; the match goes on.
+        h.Wait(61);
+        Assert.Same(h.Black, context.ActivePlayer);
+        Assert.True(h.White.IsAlive.Value);
+        Assert.InRange(h.White.CurrentTime.Value, 4.5f, 5f);
+        Assert.False(context.IsGameOver);
+        Assert.Equal(0, h.GameOvers);
+    }
+
+    [Fact]
+    public void Without_an_increment_running_out_of_time_loses_the_match_once()
+    {
+        using var h = new MatchHarness(new MatchSetup(4, 4, KingsAndRooks) { Minutes = 1 });
+        var context = MatchHarness.Context;
+        var finished = 0;
+        context.OnTimerFinished.AddListener(() => finished++);
+
+        h.Move(2, 1, 3, 1);
+        h.Wait(65);
+
+        Assert.False(h.Black.IsAlive.Value);
+        Assert.Equal(0, h.Black.CurrentTime.Value);
+        Assert.Equal(1, finished);
+        Assert.True(context.IsGameOver);
+        Assert.Same(h.White, context.Winner);
+        Assert.Equal(1, h.GameOvers);
+        Assert.False(context.IsRunning);
+    }
 }
