@@ -1,0 +1,21 @@
+using Core;
+
+namespace Data.Multiplayer;
+
+/// <summary>The number of lobby players in state <see cref="PlayerState.Ready"/>.</summary>
+public sealed class OnPlayerReadyEvent : ListenerEvent<int>;
+
+/// <summary>A player was added to the local lobby.</summary>
+public sealed class OnPlayerJoinedEvent : ListenerEvent<LocalPlayer>;
+
+/// <summary>A player was removed from the local lobby.</summary>
+public sealed class OnPlayerLeftEvent : ListenerEvent<LocalPlayer>;
+
+/// <summary>The bound lobby's phase, raised by the lobby use case.</summary>
+public sealed class OnLobbyStateChangedEvent : ListenerEvent<LobbyState>;
+
+/// <summary>The automatic-match search joined a lobby.</summary>
+public sealed class OnAutoMatchFoundEvent : ListenerEvent;
+
+/// <summary>The browsable lobbies were replaced; the argument is the new map from lobby id to lobby.</summary>
+public sealed class OnLobbyListChangedEvent : ListenerEvent<Dictionary<string, LocalLobby>>;

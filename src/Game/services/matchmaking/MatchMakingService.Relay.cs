@@ -1,0 +1,135 @@
+using System.Net;
+using Cloud;
+using Data;
+using Data.Multiplayer;
+using Engine;
+using Engine.Networking;
+using R3;
+using Tavrin;
+
+namespace Services.Matchmaking;
+
+/// <summary>
+/// The relay half: the host allocates a relay and publishes its join code in the lobby data; the joining device
+/// waits for that code, joins the relay and starts its network client.
+/// </summary>
+public sealed partial class MatchMakingService
+{
+    /// <summary>A match has two players: the host's relay admits exactly one opponent.</summary>
+    public const int OpponentsPerMatch = 1;
+
+    /// <summary>The relay network our relay transport speaks (WebSocket frames over TCP).</summary>
+    public const RelayNetwork TransportNetwork = RelayNetwork.Tcp;
+
+    private static readonly TimeSpan RelayCodeLookInterval = TimeSpan.FromMilliseconds(100);
+
+    private NetworkManager? _serverStartedManager;
+
+    /// <summary>Makes this device the host: allocates a relay, publishes its join code (without waiting) and starts the network host.</summary>
+    public async Task SetRelayHostDataAsync()
+    {
+        AppContextData.Instance.ClientType.OnNext(ClientType.Server);
+        var network = CurrentNetworkManager();
+        var transport = RelayTransportOf(network);
+        var allocation = await Client.Relay.CreateAllocationAsync(OpponentsPerMatch, region: null);
+        var joinCode = await Client.Relay.GetJoinCodeAsync(allocation.AllocationId);
+        HostSetRelayCode(joinCode);
+
+        var endpoint = GetEndpointForAllocation(allocation.ServerEndpoints, allocation.RelayServer.IpV4, allocation.RelayServer.Port, out var isSecure);
+        transport.SetHostRelayData(AddressFromEndpoint(endpoint), endpoint.Port, allocation.AllocationIdBytes, allocation.Key,
+            allocation.ConnectionData, isSecure);
+        _serverStartedManager = network;
+        network.OnServerStarted += OnServerStarted;
+        network.StartHost();
+    }
+
+    /// <summary>Publishes the join code with the whole lobby data of the local lobby; runs detached, its failure is logged.</summary>
+    public void HostSetRelayCode(string code) => PublishRelayCodeAsync(code).Forget();
+
+    /// <summary>Makes this device a client of the relay whose join code the local lobby holds, and starts the network client.</summary>
+    public async Task SetRelayClientDataAsync()
+    {
+        AppContextData.Instance.ClientType.OnNext(ClientType.Client);
+        var network = CurrentNetworkManager();
+        var transport = RelayTransportOf(network);
+        var joinCode = LobbyContextData.Instance.LocalLobby.Value.RelayCode.Value;
+        var joined = await Client.Relay.JoinAllocationAsync(joinCode ?? "");
+
+        var endpoint = GetEndpointForAllocation(joined.ServerEndpoints, joined.RelayServer.IpV4, joined.RelayServer.Port, out var isSecure);
+        var hostConnectionData = joined.HostConnectionData
+            ?? throw new RelayException(CloudErrorReasons.InvalidRequest, "The joined allocation carries no host connection data.");
+        transport.SetClientRelayData(AddressFromEndpoint(endpoint), endpoint.Port, joined.AllocationIdBytes, joined.Key, joined.ConnectionData,
+            hostConnectionData, isSecure);
+        network.StartClient();
+    }
+
+    /// <summary>Completes once the lobby holds a join code; looks every 100 ms of game time, with no time limit.</summary>
+    public async Task AwaitRelayCodeAsync(LocalLobby lobby)
+    {
+        ArgumentNullException.ThrowIfNull(lobby);
+        var relayCode = lobby.RelayCode.Value;
+        _disposables.Add(lobby.RelayCode.Subscribe(code => relayCode = code)); // OnRelayCodeChanged
+        while (string.IsNullOrEmpty(relayCode)) await Task.Delay(RelayCodeLookInterval, _clock);
+    }
+
+    /// <summary>
+    /// The first secure endpoint of the relay transport's network wins, with the secure flag set; without one, the
+    /// relay server's plain address, not secure.
+    /// </summary>
+    public static IPEndPoint GetEndpointForAllocation(List<RelayServerEndpoint> endpoints, string ip, int port, out bool isSecure)
+    {
+        foreach (var endpoint in endpoints ?? [])
+        {
+            if (!endpoint.Secure || endpoint.Network != TransportNetwork) continue;
+            isSecure = true;
+            return new IPEndPoint(ParseIpV4(endpoint.Host), endpoint.Port);
+        }
+        isSecure = false;
+        return new IPEndPoint(ParseIpV4(ip), port);
+    }
+
+    /// <summary>The endpoint's address text without the port.</summary>
+    public static string AddressFromEndpoint(IPEndPoint endpoint)
+    {
+        var text = endpoint.ToString();
+        var colon = text.IndexOf(':');
+        return colon < 0 ? text : text[..colon];
+    }
+
+    public void OnServerStarted()
+    {
+        _serverStartedManager?.OnServerStarted -= OnServerStarted;
+        _serverStartedManager = null;
+    }
+
+    public void OnRelayPlayerConnectedCallback(ulong id) => Log.Info(string.Format("on player connected w/ ID: {0}", id));
+
+    /// <summary>Logs the departure with the current lobby's player count (0 when no lobby is remembered) and raises <see cref="OnRelayPlayerDisconnected"/>.</summary>
+    public void OnRelayPlayerDisconnectedCallback(ulong id)
+    {
+        Log.Info(string.Format("on player disconnected w/ ID: {0} and count: {1}", id, _currentLobby?.Players.Count ?? 0));
+        OnRelayPlayerDisconnected.Invoke();
+    }
+
+    private async Task PublishRelayCodeAsync(string code)
+    {
+        var lobby = LobbyContextData.Instance.LocalLobby.Value;
+        lobby.RelayCode.Value = code;
+        await UpdateLobbyDataAsync(LobbyDataConverters.LocalToRemoteLobbyData(lobby));
+    }
+
+    private static NetworkManager CurrentNetworkManager() =>
+        NetworkManager.CurrentFor(World.Current) ?? throw new InvalidOperationException("No network manager is set up in this world.");
+
+    private static RelayTransport RelayTransportOf(NetworkManager network) =>
+        network.Transport as RelayTransport ?? network.Object.GetComponent<RelayTransport>()
+        ?? throw new InvalidOperationException("The network manager has no relay transport.");
+
+    private static IPAddress ParseIpV4(string text)
+    {
+        var address = IPAddress.Parse(text);
+        return address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
+            ? address
+            : throw new FormatException($"'{text}' is not an IPv4 address.");
+    }
+}

@@ -1,0 +1,6 @@
+using Core;
+
+namespace Services.Matchmaking;
+
+/// <summary>A network client left the match's relay session.</summary>
+public sealed class OnRelayPlayerDisconnectedEvent : ListenerEvent;
