@@ -32,6 +32,7 @@ public static class GameSceneContent
         var gameManager = world.CreateObject("GameManager");
         gameManager.Tag = "GameManager";
         gameManager.AddComponent<GameControllerScript>();
+        gameManager.AddComponent<PendingGameSceneTurns>();
         board.gameControllerScript = gameManager.GetComponent<GameControllerScript>();
     }
 

@@ -241,6 +241,14 @@ public partial class BoardManager : Component
     /// <summary>True in local play; online only while this device's player is the one to move.</summary>
     public bool MultiplayerCondition() => !Multiplayer || PlayerNetworkIndex == Context.ActivePlayer.PlayerIndex.Value;
 
+    /// <summary>No action passes once the match is over (an ability would otherwise still find its budget open).</summary>
+    private bool MatchIsOver()
+    {
+        if (!Context.IsGameOver) return false;
+        Log.Info("The match is over; no more actions");
+        return true;
+    }
+
     private void SendAndManifestLastUnit()
     {
         var unit = actionManager.actionUnitLedger[^1];
@@ -265,6 +273,7 @@ public partial class BoardManager : Component
             Log.Warning("Failed to move piece due to out-of-bounds source/dest coordinates: " + string.Format("{0} -> {1}", from, to));
             return;
         }
+        if (MatchIsOver()) return;
         var active = Context.ActivePlayer;
         if (!active.CanMakeMoveAction(pieceToMove.pieceType) || !(active.moveActionCounter < active.moveActionCounterLimit))
         {
@@ -291,6 +300,7 @@ public partial class BoardManager : Component
 
     public void UseAbility(Piece piece, Square square)
     {
+        if (MatchIsOver()) return;
         if (piece.statusEffects.frozen >= 1)
         {
             Log.Info("To appreciate the beauty of a snowflake it is necessary to stand out in the cold");
@@ -324,6 +334,7 @@ public partial class BoardManager : Component
     /// </summary>
     public void CheckPurchasePiece(Piece piece, Vector2Int destination)
     {
+        if (MatchIsOver()) return;
         var active = Context.ActivePlayer;
         var spent = active.moveActionCounter + active.abilityActionCounter + active.createPieceCounter;
         if (active.CurrentGold.Value < piece.goldCost || !(active.createPieceCounter < active.createPieceCounterLimit)
@@ -333,7 +344,7 @@ public partial class BoardManager : Component
             Log.Info("Not Enough Money");
             return;
         }
-        if (active.ListPieces.Count == 18)
+        if (active.ListPieces.Count >= PeerActionCheck.PieceLimit)
         {
             actionManager.OnInvalidMove.Invoke("You can only have 18 pieces on board!");
             return;
@@ -362,7 +373,7 @@ public partial class BoardManager : Component
     /// <summary>The pass: records, sends and carries out a next-turn unit.</summary>
     public void SwitchPlayer()
     {
-        if (!MultiplayerCondition()) return;
+        if (MatchIsOver() || !MultiplayerCondition()) return;
         actionManager.RecordTurnFinish(Context.ActivePlayer.PlayerIndex.Value);
         SendAndManifestLastUnit();
     }

@@ -1,9 +1,16 @@
+using Board;
+using Engine;
+using Tavrin;
+
 /// <summary>
-/// Pushes a piece one square: the first target click picks the piece, the second its destination. Carrying out the
-/// push is not built yet: the base ability applies.
+/// Pushes a piece one square: the first target click picks the piece (the first on a ray within two steps), the
+/// second one of the empty squares beside it. A push onto a burning square starts a slow death.
 /// </summary>
 public class Kinetic : Piece
 {
+    /// <summary>Turns a piece pushed into fire has left.</summary>
+    public const int SlowDeathTurns = 3;
+
     public bool kineticActivated;
     public Piece? pieceActedOn;
 
@@ -27,6 +34,66 @@ public class Kinetic : Piece
         child.BuildKineticChildSearchTreeCondition();
         child.BuildDefaultFullSearch();
         return search;
+    }
+
+    /// <summary>
+    /// First click: picks the piece and shows where it can be pushed; nothing is recorded yet. Second click: the push
+    /// destination, then the pushed piece's square.
+    /// </summary>
+    public override Vector2Int[] CheckUseAbility(Vector2Int location)
+    {
+        if (kineticActivated)
+            return pieceActedOn is { IsDestroyed: false } target ? [location, target.Coords] : [];
+
+        pieceActedOn = _boardManager?.Squares.Get(location)?.Occupant;
+        foreach (var option in optionSquares.Values)
+        {
+            option.isValid = false;
+            option.displayMarker = false;
+        }
+        if (optionSquares.TryGetValue(location, out var picked))
+        {
+            foreach (var child in picked.optionSquareChildren)
+            {
+                child.isValid = true;
+                child.displayMarker = true;
+                optionSquares[child.coords] = child;
+            }
+        }
+        DestroyMarkers();
+        InstantiateMarkers(false, false);
+        SetupAbilityMarkerCallback();
+        return [];
+    }
+
+    /// <summary>
+    /// Pushes the piece on the second location onto the option's square (no capture; fire there starts or shortens a
+    /// slow death) and counts one ability action. Works from the recorded unit alone, so both devices agree.
+    /// </summary>
+    public override void UseAbility(Vector2Int[] locations, OptionSquare optionSquare)
+    {
+        if (_player is null || !_player.CanMakeAbilityAction(1)) return;
+        pieceActedOn = locations.Length >= 2 ? _boardManager?.Squares.Get(locations[1])?.Occupant : null;
+        if (pieceActedOn is null)
+        {
+            Log.Error($"{Name} has no piece to push at {(locations.Length >= 2 ? locations[1] : Vector2Int.Zero)}");
+            return;
+        }
+        var status = pieceActedOn.statusEffects;
+        if (optionSquare.willCatchFire)
+        {
+            if (status.isSlowDeath)
+            {
+                status.slowDeath -= 1;
+            }
+            else
+            {
+                status.slowDeath = SlowDeathTurns;
+                status.isSlowDeath = true;
+            }
+        }
+        pieceActedOn.MoveToSquareWithoutIncrement(optionSquare);
+        _player.IncrementAction(ActionType.Ability, pieceType, 1);
     }
 
     /// <summary>Like the base clear, but a chosen removal stays, and the two-step selection ends.</summary>

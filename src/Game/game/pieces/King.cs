@@ -1,8 +1,9 @@
+using Board;
 using Tavrin;
 
 /// <summary>
-/// Steps one square in the eight directions, may take even an invincible piece, and castles with an unmoved rook.
-/// Moving the rook along when the king castles is not built yet: the base move applies.
+/// Steps one square in the eight directions, may take even an invincible piece, and castles with an unmoved rook,
+/// which then jumps over the king to the square beside it.
 /// </summary>
 public class King : Piece
 {
@@ -26,5 +27,18 @@ public class King : Piece
         castle.BuildDefaultFullSearch();
         searchBehaviors.Add(castle);
         searchBehaviors.Add(DefaultSearch(movementVectors, 1, canMove: true, canAttack: canAttackMove));
+    }
+
+    /// <summary>
+    /// Moves and counts the move; a castling then brings the rook (slot 0 of the option's children) onto its landing
+    /// square (slot 1), uncounted.
+    /// </summary>
+    public override void MoveToSquare(OptionSquare optionSquare)
+    {
+        MoveToSquareWithoutIncrement(optionSquare);
+        _player?.IncrementAction(ActionType.Move, pieceType, 1);
+        if (!optionSquare.willCastle || _boardManager is null) return;
+        if (optionSquare.optionSquareChildrenArray[0] is not { } rookSquare || optionSquare.optionSquareChildrenArray[1] is not { } landing) return;
+        if (_boardManager.Squares.Get(rookSquare.coords)?.Occupant is { } rook) rook.MoveToSquareWithoutIncrement(landing);
     }
 }

@@ -1,10 +1,11 @@
+using Board;
 using Engine;
 using Tavrin;
 
 /// <summary>
 /// Steps forward onto empty squares (two on its first move), takes on the two diagonal squares ahead, and takes an
-/// enemy pawn en passant after its double step. Its on-move rules (becoming open to en passant, promotion) are not
-/// built yet: the base on-move rule applies.
+/// enemy pawn en passant after its double step. After every move (its own, a push or a swap) it may become open to
+/// en passant, and on the row ahead of it at the board's far end it becomes a queen.
 /// </summary>
 public class Pawn : Piece
 {
@@ -41,4 +42,40 @@ public class Pawn : Piece
         enPassant.childSearchBehavior = DefaultSearch(forwardMovementVector, 1, canMove: true, canAttack: false, capturingAtParent: true);
         searchBehaviors.Add(enPassant);
     }
+
+    /// <summary>
+    /// After a move: no longer unmoved; open to en passant after the double step; promoted to a queen of the same
+    /// player on the last row ahead.
+    /// </summary>
+    public override void SetPieceAttributesOnMove(OptionSquare optionSquare)
+    {
+        Log.Info("SetPieceAttributesOnMove!  " + _coords.y);
+        firstMove = false;
+        if (optionSquare.willEnPassantable) enPassantable = true;
+        if (_boardManager is null || _player is null) return;
+
+        var height = _boardManager.boardHeight;
+        var row = optionSquare.coords.y;
+        var forwardY = _player.PieceForwardOrientation.Value.y;
+        Log.Info(SignOf(row - height / 2) + " " + SignOf(forwardY));
+        if (!IsPromotionRow(row, height, forwardY)) return;
+
+        Log.Info("promoting!");
+        var player = _player;
+        var board = _boardManager;
+        board.RemovePiece(this, "is overqualified");
+        board.PlacePiece(player, PieceName.Queen, optionSquare.coords.x, optionSquare.coords.y);
+    }
+
+    /// <summary>
+    /// The far row in the pawn's direction: the top row for a pawn moving toward higher rows (a direction of 0 counts
+    /// as that one), the first row for one moving toward lower rows. A board lower than three rows has no promotion.
+    /// </summary>
+    public static bool IsPromotionRow(int row, int boardHeight, int forwardY)
+    {
+        if (boardHeight < 3) return false;
+        return row == (SignOf(forwardY) > 0 ? boardHeight : 1);
+    }
+
+    private static int SignOf(int value) => value < 0 ? -1 : 1;
 }

@@ -124,7 +124,7 @@ public partial class Piece : Component
     public Square? GetSquare() => _boardManager?.Squares.Get(_coords);
 
     /// <summary>Moves the piece under <paramref name="anchor"/>, centred and in the anchor's cell units.</summary>
-    protected void PlaceUnder(Transform anchor)
+    protected internal void PlaceUnder(Transform anchor)
     {
         Transform.SetParent(anchor);
         Transform.LocalScale = System.Numerics.Vector2.One;

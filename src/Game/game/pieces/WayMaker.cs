@@ -1,8 +1,11 @@
 using Board;
+using Engine;
+using Tavrin;
 
 /// <summary>
-/// Opens portal tunnels on empty squares within three steps. Placing and removing portals is not built yet: the
-/// base object ability applies.
+/// Opens portal tunnels on empty squares within three steps: each portal counts half an action, and the second
+/// portal of a tunnel joins the first, so that rays of every search jump from one to the other. Removing a portal
+/// removes its partner too.
 /// </summary>
 public class WayMaker : Piece
 {
@@ -16,4 +19,72 @@ public class WayMaker : Piece
 
     public override void CreateAbilitySearchBehavior() =>
         abilitySearchBehaviors.Add(MageSetup.AbilitySearch(this, s => s.BuildFireSearchTreeCondition(), abilityMaxDistance));
+
+    public override void UseAbility(Vector2Int[] locations)
+    {
+        if (_player is null || _boardManager is null || abilityTemplate is null || locations.Length == 0
+            || _boardManager.Squares.Get(locations[0]) is not { } square)
+        {
+            Log.Error($"{Name} has no portal to open there");
+            return;
+        }
+        var existing = square.RootPortal.Find(abilityTemplate.Name)?.Object.GetComponent<Portal>();
+        if (abilityDestroy) ClosePortal(existing);
+        else OpenPortal(square, existing);
+    }
+
+    /// <summary>Places a portal: the first of a tunnel takes a new tunnel id, the second joins and activates both.</summary>
+    private void OpenPortal(Square square, Portal? existing)
+    {
+        var player = _player!;
+        if (player.tunnelCount >= player.tunnelCountLimit)
+        {
+            Log.Info("tunnel count cannot exceed limit");
+            return;
+        }
+        if (existing is not null) return;
+
+        var placed = World.Instantiate(abilityTemplate!, square.RootPortal);
+        placed.Name = abilityTemplate!.Name;
+        var portal = placed.GetComponent<Portal>() ?? throw new InvalidOperationException($"the template \"{abilityTemplate.Name}\" has no Portal");
+        portal.Initialize();
+
+        // A waiting first portal that some other way-maker removed leaves no tunnel to finish.
+        if (currentPortalTunnel is { IsDestroyed: true }) currentPortalTunnel = null;
+        if (currentPortalTunnel is null)
+        {
+            currentPortalTunnel = portal;
+            _boardManager!.tunnelIDCounter++;
+            currentPortalTunnel.tunnelID = _boardManager.tunnelIDCounter;
+        }
+        if (currentPortalTunnel.portalOne is null)
+        {
+            currentPortalTunnel.portalOne = portal;
+        }
+        else
+        {
+            var first = currentPortalTunnel.portalOne;
+            currentPortalTunnel.portalTwo = portal;
+            first.destinationPortal = portal;
+            portal.destinationPortal = first;
+            portal.tunnelID = first.tunnelID;
+            first.ActivatePortal();
+            portal.ActivatePortal();
+            currentPortalTunnel = null;
+            player.tunnelCount += 1;
+        }
+        player.IncrementAction(ActionType.Ability, pieceType, 0.5);
+    }
+
+    /// <summary>Removes the portal and its partner, forgets the waiting tunnel and gives back one tunnel.</summary>
+    private void ClosePortal(Portal? portal)
+    {
+        var player = _player!;
+        if (portal is null || !player.CanMakeAbilityAction(1)) return;
+        if (portal.destinationPortal is { IsDestroyed: false } partner) World.Destroy(partner.Object);
+        World.Destroy(portal.Object);
+        currentPortalTunnel = null;
+        player.IncrementAction(ActionType.Ability, pieceType, 1);
+        player.tunnelCount -= 1;
+    }
 }
