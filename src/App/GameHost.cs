@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Engine.RaylibBackend;
 using Game;
+using Services;
 
 namespace App;
 
@@ -34,15 +35,16 @@ internal static class GameHost
         log.Write(LogLevel.Info, $"Tavrin starting: profile \"{options.Profile}\", backend {options.Backend}, {(options.Headless ? "headless" : "window")}");
         var preferences = new PreferenceStore(profileFolder, log);
 
-        // The connection to the game backend (options.Backend, with the embedded backend started in-process when
-        // nothing answers there) is set up here, before the world, so the first scene can sign in.
+        // The game backend at options.Backend, hosted in this process when nothing answers there; it is looked for in
+        // the background and stopped when the game quits.
+        using var backend = EmbeddedBackend.Start(options.Backend, log);
 
         using var quit = new QuitSignal();
         try
         {
             return options.Headless
-                ? RunHeadless(options, scene, log, preferences, quit)
-                : RunWindow(options, scene, log, preferences, quit);
+                ? RunHeadless(options, scene, log, preferences, backend, quit)
+                : RunWindow(options, scene, log, preferences, backend, quit);
         }
         catch (Exception e)
         {
@@ -59,10 +61,19 @@ internal static class GameHost
         return probe.Scenes.Registered.ToHashSet(StringComparer.Ordinal);
     }
 
-    private static int RunHeadless(AppOptions options, string scene, Logger log, PreferenceStore preferences, QuitSignal quit)
+    /// <summary>Hands the backend's address to the game's cloud services of the world on this thread.</summary>
+    private static void ConnectBackend(AppOptions options, EmbeddedBackend backend)
+    {
+        var cloud = CloudServices.Instance;
+        cloud.BackendUri = options.Backend;
+        cloud.BackendReady = backend.Ready;
+    }
+
+    private static int RunHeadless(AppOptions options, string scene, Logger log, PreferenceStore preferences, EmbeddedBackend backend, QuitSignal quit)
     {
         using var world = new World(new WorldOptions { Logger = log, Preferences = preferences });
         GameSetup.Register(world);
+        ConnectBackend(options, backend);
         world.Scenes.LoadNow(scene);
         // Fixed steps of 1/60 s, paced to the clock so timers, clocks and network peers see real time.
         var clock = Stopwatch.StartNew();
@@ -77,7 +88,7 @@ internal static class GameHost
         return ExitCodes.Ok;
     }
 
-    private static int RunWindow(AppOptions options, string scene, Logger log, PreferenceStore preferences, QuitSignal quit)
+    private static int RunWindow(AppOptions options, string scene, Logger log, PreferenceStore preferences, EmbeddedBackend backend, QuitSignal quit)
     {
         RaylibWindow window;
         try
@@ -99,6 +110,7 @@ internal static class GameHost
                 Audio = RaylibAudioDevice.Open(log),
             });
             GameSetup.Register(world);
+            ConnectBackend(options, backend);
             world.Scenes.LoadNow(scene);
             window.Run(world, options.Frames, options.ScreenshotPath, () => quit.Requested);
             if (options.ScreenshotPath is { } shot) log.Write(LogLevel.Info, $"screenshot written to {Path.GetFullPath(shot)}");
