@@ -44,6 +44,29 @@ public class MatchControllerTests
     }
 
     [Fact]
+    public void The_game_scene_starts_a_hot_seat_match_on_the_default_board_and_a_move_passes_the_turn()
+    {
+        using var world = new Engine.World(new Engine.WorldOptions { Logger = new Engine.Logger(echoToStandardError: false) });
+        Game.GameSetup.Register(world);
+        world.Scenes.LoadNow(Scenes.GameSceneContent.SceneName);
+        world.RunFrames(2, BoardHarness.Frame);
+
+        var board = global::Board.BoardManager.Find(world)!;
+        var context = InGameContextData.Instance;
+        Assert.Equal(["Player 1", "Player 2"], context.Players.Select(p => p.DisplayName.Value));
+        Assert.NotEmpty(context.Players[0].ListPieces);
+        var pawn = context.Players[0].ListPieces.First(p => p is Pawn);
+        pawn.GetMoveOptions();
+        var to = pawn.optionSquares.Values.First(o => o.isValid && o.coords != pawn.Coords).coords;
+
+        board.CheckMovePiece(pawn.Coords, to, pawn);
+
+        Assert.Equal(to, pawn.Coords);
+        Assert.Same(context.Players[1], context.ActivePlayer);
+        Assert.Equal(1, board.turnCounter);
+    }
+
+    [Fact]
     public void A_board_name_without_settings_fails_the_set_up_naming_the_board()
     {
         using var h = new BoardHarness(settings: null);
