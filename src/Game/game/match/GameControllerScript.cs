@@ -107,7 +107,15 @@ public sealed class GameControllerScript : Component
             Log.Warning(string.Format(LogPrefix + "refused the move from client {0}: ", clientId) + refusal);
             return;
         }
-        _boardManager.actionManager.Manifest(unit!);
+        try
+        {
+            _boardManager.actionManager.Manifest(unit!);
+        }
+        catch (Exception e)
+        {
+            // A fault in carrying out must not take the network handler down with it.
+            Log.Error(string.Format(LogPrefix + "carrying out the move from client {0} failed: ", clientId) + e);
+        }
     }
 
     public Player CurrentPlayer() => _players[_currentPlayerInt];
