@@ -121,7 +121,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         await SameBoardsAsync(host, guest, turn: 1);
         await guest.WaitUntilAsync(_ => Match.Players[Black].CurrentTime.Value < 299.5f, "the host's clock");
         var clocks = (await host.ReadAsync(_ => Match.Players[Black].CurrentTime.Value), await guest.ReadAsync(_ => Match.Players[Black].CurrentTime.Value));
-        Assert.InRange(clocks.Item1 - clocks.Item2, -0.001f, 1f); // the guest holds a value the host sent a moment ago
+        Assert.InRange(clocks.Item1 - clocks.Item2, -1f, 1f); // the guest holds a value the host sent a moment before or after the host was read
 
         // A purchase of the guest, an ability of the host, a move of the guest.
         await guest.DoAsync(_ => Buy(guest.Board!, PieceName.Pawn, 4, 7));
