@@ -17,7 +17,7 @@ public sealed class NetworkedObjectTests
         public static async Task<Device> StartAsync(string name, Action<SceneObject> addTransport, bool tampered = false)
         {
             var device = new Device(new WorldThread(name));
-            await device.Thread.RunAsync(world =>
+            await device.Thread.DoAsync(world =>
             {
                 world.Scenes.Register("Lobby", w => w.CreateObject("Lobby root"));
                 world.Scenes.Register("Game", w => w.CreateObject("Game root"));
@@ -36,11 +36,11 @@ public sealed class NetworkedObjectTests
         public MatchPlayer PlayerOwnedBy(ulong owner) =>
             Manager.SpawnedObjects.Single(o => o.OwnerClientId == owner).GetComponent<MatchPlayer>()!;
 
-        public Task<List<string>> ReceivedByAsync(ulong owner) => Thread.RunAsync(_ => PlayerOwnedBy(owner).Received.ToList());
+        public Task<List<string>> ReceivedByAsync(ulong owner) => Thread.ReadAsync(_ => PlayerOwnedBy(owner).Received.ToList());
 
         public async ValueTask DisposeAsync()
         {
-            await Thread.RunAsync(_ => Manager.Shutdown());
+            await Thread.DoAsync(_ => Manager.Shutdown());
             await Thread.DisposeAsync();
         }
     }
@@ -64,32 +64,32 @@ public sealed class NetworkedObjectTests
             joined.RelayServer.IpV4, joined.RelayServer.Port, joined.AllocationIdBytes, joined.Key, joined.ConnectionData, joined.HostConnectionData!),
             tampered: true);
 
-        Assert.True(await host.Thread.RunAsync(_ => host.Manager.StartHost()));
-        Assert.True(await client.Thread.RunAsync(_ => client.Manager.StartClient()));
+        Assert.True(await host.Thread.ReadAsync(_ => host.Manager.StartHost()));
+        Assert.True(await client.Thread.ReadAsync(_ => client.Manager.StartClient()));
         await client.Thread.WaitUntilAsync(_ => client.Manager.SpawnedObjects.Count == 2, "both player objects on the client");
         await host.Thread.WaitUntilAsync(_ => host.PlayerOwnedBy(0).Received.Count + host.PlayerOwnedBy(1).Received.Count >= 1, "the greeting");
 
         // The greeting came from the client's own object, with the sender taken from the connection.
-        var clientObjectId = await client.Thread.RunAsync(_ => client.Manager.LocalClient!.PlayerObject!.NetworkObjectId);
+        var clientObjectId = await client.Thread.ReadAsync(_ => client.Manager.LocalClient!.PlayerObject!.NetworkObjectId);
         Assert.Equal([$"hello {clientObjectId} from 1"], await host.ReceivedByAsync(1));
-        Assert.Equal(["server started", "connected 0", "connected 1"], await host.Thread.RunAsync(_ => host.Callbacks.ToList()));
-        Assert.Equal(["connected 1"], await client.Thread.RunAsync(_ => client.Callbacks.ToList()));
-        Assert.Equal(1ul, await client.Thread.RunAsync(_ => client.Manager.LocalClientId));
+        Assert.Equal(["server started", "connected 0", "connected 1"], await host.Thread.ReadAsync(_ => host.Callbacks.ToList()));
+        Assert.Equal(["connected 1"], await client.Thread.ReadAsync(_ => client.Callbacks.ToList()));
+        Assert.Equal(1ul, await client.Thread.ReadAsync(_ => client.Manager.LocalClientId));
 
         // The client's action reaches the server, which relays it to every client, the host's own included.
-        await client.Thread.RunAsync(_ => client.PlayerOwnedBy(1).Announce("e2e4"));
+        await client.Thread.DoAsync(_ => client.PlayerOwnedBy(1).Announce("e2e4"));
         await client.Thread.WaitUntilAsync(_ => client.PlayerOwnedBy(1).Received.Count == 1, "the relayed action on the client");
         await host.Thread.WaitUntilAsync(_ => host.PlayerOwnedBy(1).Received.Count == 3, "the action on the host");
         Assert.Equal([$"hello {clientObjectId} from 1", "server got e2e4 from 1", "client got e2e4 owned by 1 in Lobby"], await host.ReceivedByAsync(1));
 
         // A call on an object the caller does not own is not sent; a tampered client's is dropped by the server.
-        await client.Thread.RunAsync(_ => client.PlayerOwnedBy(0).Announce("stolen"));
-        await host.Thread.RunAsync(_ => host.PlayerOwnedBy(1).Announce("not mine"));
+        await client.Thread.DoAsync(_ => client.PlayerOwnedBy(0).Announce("stolen"));
+        await host.Thread.DoAsync(_ => host.PlayerOwnedBy(1).Announce("not mine"));
         await host.Thread.WaitUntilAsync(w => w.Logger.Contains("Only the owner can invoke a ServerRpc that requires ownership!"), "the host's ownership error");
         await host.Thread.WaitUntilAsync(w => w.Logger.Lines.Count(l => l.Text.StartsWith("Only the owner")) == 2, "the server's check of the tampered call");
 
         // The host's clock, every frame, in order; then a networked scene load that the next call waits for.
-        await host.Thread.RunAsync(_ =>
+        await host.Thread.DoAsync(_ =>
         {
             for (var i = 1; i <= 5; i++) host.PlayerOwnedBy(0).SendTime(i * 0.5f);
             host.Manager.SceneManager.LoadScene("Game");
@@ -101,11 +101,11 @@ public sealed class NetworkedObjectTests
         Assert.Equal(["hello", "server", "client"], (await host.ReceivedByAsync(1)).Select(s => s.Split(' ')[0]));
 
         // The host shutting down is a remote disconnect for the client, and no callback for the host itself.
-        await host.Thread.RunAsync(_ => host.Manager.Shutdown());
+        await host.Thread.DoAsync(_ => host.Manager.Shutdown());
         await client.Thread.WaitUntilAsync(_ => !client.Manager.IsListening, "the client to see the host leave");
-        Assert.Equal(["connected 1", "disconnected 1"], await client.Thread.RunAsync(_ => client.Callbacks.ToList()));
-        Assert.Equal(["server started", "connected 0", "connected 1"], await host.Thread.RunAsync(_ => host.Callbacks.ToList()));
-        await host.Thread.RunAsync(_ => host.Manager.Shutdown()); // idle: nothing happens
+        Assert.Equal(["connected 1", "disconnected 1"], await client.Thread.ReadAsync(_ => client.Callbacks.ToList()));
+        Assert.Equal(["server started", "connected 0", "connected 1"], await host.Thread.ReadAsync(_ => host.Callbacks.ToList()));
+        await host.Thread.DoAsync(_ => host.Manager.Shutdown()); // idle: nothing happens
     }
 
     [Fact]
@@ -114,20 +114,20 @@ public sealed class NetworkedObjectTests
         var network = new LoopbackNetwork();
         await using var host = await Device.StartAsync("host", o => o.AddComponent<LoopbackTransport>().Network = network);
         await using var client = await Device.StartAsync("client", o => o.AddComponent<LoopbackTransport>().Network = network);
-        Assert.False(await client.Thread.RunAsync(_ => client.Manager.SceneManager.LoadScene("Game")));
+        Assert.False(await client.Thread.ReadAsync(_ => client.Manager.SceneManager.LoadScene("Game")));
 
-        await host.Thread.RunAsync(_ => host.Manager.StartHost());
-        await host.Thread.RunAsync(_ => host.Manager.SceneManager.LoadScene("Game"));
+        await host.Thread.DoAsync(_ => host.Manager.StartHost());
+        await host.Thread.DoAsync(_ => host.Manager.SceneManager.LoadScene("Game"));
         await host.Thread.WaitUntilAsync(w => w.Scenes.ActiveScene == "Game", "the host's scene");
-        await client.Thread.RunAsync(_ => client.Manager.StartClient());
+        await client.Thread.DoAsync(_ => client.Manager.StartClient());
 
         await client.Thread.WaitUntilAsync(w => w.Scenes.ActiveScene == "Game" && client.Manager.SpawnedObjects.Count == 2, "the late joiner's scene");
         await host.Thread.WaitUntilAsync(_ => host.Manager.ConnectedClientIds.Count == 2, "the client on the host");
-        await client.Thread.RunAsync(_ => client.Manager.Shutdown());
+        await client.Thread.DoAsync(_ => client.Manager.Shutdown());
 
         await host.Thread.WaitUntilAsync(_ => host.Callbacks.Contains("disconnected 1"), "the host to see the client leave");
-        Assert.Equal(["connected 1"], await client.Thread.RunAsync(_ => client.Callbacks.ToList()));
-        Assert.Equal([0ul], await host.Thread.RunAsync(_ => host.Manager.ConnectedClientIds));
-        Assert.Single(await host.Thread.RunAsync(_ => host.Manager.SpawnedObjects.ToList()));
+        Assert.Equal(["connected 1"], await client.Thread.ReadAsync(_ => client.Callbacks.ToList()));
+        Assert.Equal([0ul], await host.Thread.ReadAsync(_ => host.Manager.ConnectedClientIds));
+        Assert.Single(await host.Thread.ReadAsync(_ => host.Manager.SpawnedObjects.ToList()));
     }
 }

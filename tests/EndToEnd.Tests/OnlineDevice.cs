@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text;
 using Board;
 using Cloud;
@@ -17,26 +16,13 @@ namespace EndToEnd.Tests;
 /// One game instance as a device runs it: a headless world on a thread of its own with the game's scenes and
 /// templates, stepping frames without pause; its cloud client signed in as a guest against the given backend, and a
 /// network manager with the relay transport whose players carry the networked player controller. Work is handed to the
-/// device's thread with <see cref="RunAsync{T}"/> and <see cref="ReadAsync{T}"/>; every wait is bounded.
+/// device's thread with the <see cref="WorldThread"/> calls; every wait is bounded.
 /// </summary>
-internal sealed class OnlineDevice : IAsyncDisposable
+internal sealed class OnlineDevice : WorldThread
 {
-    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
-
-    private readonly BlockingCollection<Action> _work = new();
-    private readonly TaskCompletionSource<World> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly Thread _thread;
-    private volatile bool _stop;
-
-    private OnlineDevice(string name)
+    private OnlineDevice(string name) : base(name)
     {
-        Name = name;
-        _thread = new Thread(Loop) { Name = name, IsBackground = true };
-        _thread.Start();
     }
-
-    public string Name { get; }
-    public World World => _ready.Task.Result;
 
     /// <summary>Starts a device and signs its player in as a guest named <paramref name="name"/>.</summary>
     public static async Task<OnlineDevice> StartAsync(string name, Uri backend)
@@ -72,56 +58,6 @@ internal sealed class OnlineDevice : IAsyncDisposable
 
     public bool Logged(string text) => World.Logger.Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
 
-    public Task<T> RunAsync<T>(Func<World, Task<T>> work)
-    {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _work.Add(() =>
-        {
-            try
-            {
-                work(World).ContinueWith(t =>
-                {
-                    if (t.IsFaulted) done.SetException(t.Exception!.InnerExceptions);
-                    else if (t.IsCanceled) done.SetCanceled();
-                    else done.SetResult(t.Result);
-                }, TaskScheduler.Default);
-            }
-            catch (Exception e)
-            {
-                done.SetException(e);
-            }
-        });
-        return done.Task.WaitAsync(Bound);
-    }
-
-    public Task RunAsync(Func<World, Task> work) => RunAsync(async w =>
-    {
-        await work(w);
-        return true;
-    });
-
-    public Task<T> ReadAsync<T>(Func<World, T> read) => RunAsync(w => Task.FromResult(read(w)));
-
-    public Task DoAsync(Action<World> act) => ReadAsync(w =>
-    {
-        act(w);
-        return true;
-    });
-
-    public async Task WaitUntilAsync(Func<World, bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + Bound;
-        while (!await ReadAsync(condition))
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{Name} waited in vain for {what}\n{LogTail()}");
-            await Task.Delay(5);
-        }
-    }
-
-    /// <summary>The last lines of the device's log, for failure messages.</summary>
-    public string LogTail(int lines = 40) =>
-        string.Join("\n", World.Logger.Lines.TakeLast(lines).Select(l => $"{Name} {l.Level}: {l.Text}"));
-
     /// <summary>
     /// Everything the two devices of a match must agree on, as text: each piece (id, kind, owner, square, effects),
     /// the squares' fire, fog and portals, the id counters, each player's gold, budget and life, and the turn.
@@ -150,23 +86,12 @@ internal sealed class OnlineDevice : IAsyncDisposable
         return text.ToString();
     }
 
-    private void Loop()
-    {
-        using var world = new World(new WorldOptions { Logger = new Logger(echoToStandardError: false) });
-        _ready.SetResult(world);
-        while (!_stop)
-        {
-            while (_work.TryTake(out var work)) work();
-            world.Tick(1f / 60f);
-            Thread.Sleep(2);
-        }
-    }
-
-    public async ValueTask DisposeAsync()
+    /// <summary>Shuts the network and the cloud client down on the device's thread, then stops it.</summary>
+    public override async ValueTask DisposeAsync()
     {
         try
         {
-            await RunAsync(async w =>
+            await RunAsync(async _ =>
             {
                 Network.Shutdown();
                 if (CloudServices.Instance.Client is { } client) await client.DisposeAsync();
@@ -174,8 +99,7 @@ internal sealed class OnlineDevice : IAsyncDisposable
         }
         finally
         {
-            _stop = true;
-            await Task.Run(() => _thread.Join(Bound));
+            await base.DisposeAsync();
         }
     }
 }

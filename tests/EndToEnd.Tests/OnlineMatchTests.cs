@@ -8,6 +8,7 @@ using Scenes;
 using Services.Matchmaking;
 using Tavrin;
 using static EndToEnd.Tests.OnlineDevice;
+using static TestSupport.WorldThread;
 
 namespace EndToEnd.Tests;
 

@@ -5,18 +5,18 @@ namespace Cloud.Tests;
 /// <summary>The real backend on a free loopback port with its own data folder and a manual clock.</summary>
 public sealed class TestBackend : IAsyncDisposable
 {
+    private readonly LoopbackBackend _backend;
     private readonly List<CloudClient> _clients = new();
 
-    private TestBackend(CloudServerHost host, ManualClock clock, string folder)
+    private TestBackend(LoopbackBackend backend, ManualClock clock)
     {
-        Host = host;
+        _backend = backend;
         Clock = clock;
-        Folder = folder;
     }
 
-    public CloudServerHost Host { get; }
+    public CloudServerHost Host => _backend.Host;
     public ManualClock Clock { get; }
-    public string Folder { get; }
+    public string Folder => _backend.Folder;
 
     public static async Task<TestBackend> StartAsync(Action<CloudServerOptions>? configure = null)
     {
@@ -29,9 +29,7 @@ public sealed class TestBackend : IAsyncDisposable
             SignInsPerWindow = 10_000,
         };
         configure?.Invoke(options);
-        var folder = Path.Combine(Path.GetTempPath(), "cloud-tests-" + Guid.NewGuid().ToString("N"));
-        var host = await CloudServerHost.StartAsync(0, folder, options);
-        return new TestBackend(host, clock, folder);
+        return new TestBackend(await LoopbackBackend.StartAsync(options), clock);
     }
 
     /// <summary>A client whose events are raised on the socket's own thread, in order.</summary>
@@ -53,13 +51,6 @@ public sealed class TestBackend : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var client in _clients) await client.DisposeAsync();
-        await Host.StopAsync();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        await _backend.DisposeAsync();
     }
 }

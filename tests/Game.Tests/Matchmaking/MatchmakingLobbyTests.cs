@@ -40,7 +40,7 @@ public sealed class MatchmakingLobbyTests
     [Fact]
     public async Task Joins_player_data_lobby_state_and_departures_flow_into_the_other_devices_local_lobby()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await LoopbackBackend.StartAsync();
         await using var host = await GameDevice.StartAsync("Ann", backend.Address);
         await using var guest = await GameDevice.StartAsync("Bob", backend.Address);
         var hostEvents = new List<string>();
@@ -98,7 +98,7 @@ public sealed class MatchmakingLobbyTests
     [Fact]
     public async Task Quick_join_finds_an_open_lobby_of_the_same_version_and_the_automatic_match_query_finds_tagged_lobbies()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await LoopbackBackend.StartAsync();
         await using var host = await GameDevice.StartAsync("Ann", backend.Address);
         await using var guest = await GameDevice.StartAsync("Bob", backend.Address);
         var autoMatch = new Dictionary<string, LobbyDataEntry>
@@ -123,7 +123,7 @@ public sealed class MatchmakingLobbyTests
     [Fact]
     public async Task A_join_without_a_lobby_id_is_refused_and_leaving_outside_a_lobby_calls_nothing()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await LoopbackBackend.StartAsync();
         await using var device = await GameDevice.StartAsync("Ann", backend.Address);
 
         var refused = await Assert.ThrowsAsync<ArgumentNullException>(() => device.RunAsync(_ => device.Matchmaking.JoinLobbyAsync("", device.Me)));

@@ -12,7 +12,7 @@ public sealed class MatchmakingRelayTests
     [Fact]
     public async Task The_joiner_connects_through_the_published_join_code_and_the_host_admits_one_opponent()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await LoopbackBackend.StartAsync();
         await using var host = await GameDevice.StartAsync("Ann", backend.Address);
         await using var guest = await GameDevice.StartAsync("Bob", backend.Address);
         await using var third = await GameDevice.StartAsync("Cy", backend.Address);
@@ -64,7 +64,7 @@ public sealed class MatchmakingRelayTests
     [Fact]
     public async Task Waiting_for_a_join_code_ends_at_once_when_one_is_there_and_not_while_it_is_empty()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await LoopbackBackend.StartAsync();
         await using var device = await GameDevice.StartAsync("Ann", backend.Address);
 
         Assert.True(await device.ReadAsync(_ =>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Cloud;
 using Data;
 using Data.Multiplayer;
@@ -12,27 +11,16 @@ namespace Game.Tests.Matchmaking.Support;
 /// <summary>
 /// One game instance on a thread of its own, as a device would run it: a headless world stepping frames, its cloud
 /// client signed in as a guest with the events raised on the world's main thread, and a network manager with the
-/// relay transport. Tests hand it work (the accessors below belong inside that work, on the device's thread) with <see cref="RunAsync{T}(Func{World, Task{T}})"/> and read its state with
-/// <see cref="ReadAsync{T}"/>; both run on the device's thread.
+/// relay transport. Tests hand it work with the <see cref="WorldThread"/> calls; the accessors below belong inside that
+/// work, on the device's thread.
 /// </summary>
-internal sealed class GameDevice : IAsyncDisposable
+internal sealed class GameDevice : WorldThread
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
-    private readonly BlockingCollection<Action> _work = new();
-    private readonly TaskCompletionSource<World> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly Thread _thread;
-    private volatile bool _stop;
-
-    private GameDevice(string name)
+    private GameDevice(string name) : base(name)
     {
-        Name = name;
-        _thread = new Thread(Loop) { Name = name, IsBackground = true };
-        _thread.Start();
     }
 
-    public string Name { get; }
     public string PlayerId { get; private set; } = "";
-    public World World => _ready.Task.Result;
 
     /// <summary>Starts a device and signs its player in as a guest named <paramref name="name"/>.</summary>
     public static async Task<GameDevice> StartAsync(string name, Uri backend)
@@ -60,63 +48,12 @@ internal sealed class GameDevice : IAsyncDisposable
     public LocalPlayer Me => LobbyContextData.Instance.LocalPlayer.Value;
     public NetworkManager Network => NetworkManager.CurrentFor(World)!;
 
-    public Task<T> RunAsync<T>(Func<World, Task<T>> work)
-    {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _work.Add(() =>
-        {
-            try
-            {
-                work(World).ContinueWith(t =>
-                {
-                    if (t.IsFaulted) done.SetException(t.Exception!.InnerExceptions);
-                    else if (t.IsCanceled) done.SetCanceled();
-                    else done.SetResult(t.Result);
-                }, TaskScheduler.Default);
-            }
-            catch (Exception e)
-            {
-                done.SetException(e);
-            }
-        });
-        return done.Task.WaitAsync(Bound);
-    }
-
-    public Task RunAsync(Func<World, Task> work) => RunAsync(async w =>
-    {
-        await work(w);
-        return true;
-    });
-
-    public Task<T> ReadAsync<T>(Func<World, T> read) => RunAsync(w => Task.FromResult(read(w)));
-
-    public async Task WaitUntilAsync(Func<World, bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + Bound;
-        while (!await ReadAsync(condition))
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{Name} waited in vain for {what}");
-            await Task.Delay(5);
-        }
-    }
-
-    private void Loop()
-    {
-        using var world = new World(new WorldOptions { Logger = new Logger(echoToStandardError: false) });
-        _ready.SetResult(world);
-        while (!_stop)
-        {
-            while (_work.TryTake(out var work)) work();
-            world.Tick(1f / 60f);
-            Thread.Sleep(2);
-        }
-    }
-
-    public async ValueTask DisposeAsync()
+    /// <summary>Shuts the network and the cloud client down on the device's thread, then stops it.</summary>
+    public override async ValueTask DisposeAsync()
     {
         try
         {
-            await RunAsync(async w =>
+            await RunAsync(async _ =>
             {
                 Network.Shutdown();
                 if (CloudServices.Instance.Client is { } client) await client.DisposeAsync();
@@ -124,8 +61,7 @@ internal sealed class GameDevice : IAsyncDisposable
         }
         finally
         {
-            _stop = true;
-            await Task.Run(() => _thread.Join(Bound));
+            await base.DisposeAsync();
         }
     }
 }
