@@ -12,6 +12,20 @@ namespace Game.Tests.Match;
 /// <summary>The board and clock of a scripted match; the layout is written inline, rows joined by "\n", row 1 first.</summary>
 internal sealed record MatchSetup(int Width, int Height, params string[] Rows)
 {
+    /// <summary>Every mage on white's side within reach of black's pieces, with gold for a purchase.</summary>
+    public static MatchSetup EveryMage => new(8, 8,
+        "k1,00,00,00,00,00,00,00",
+        "00,00,i1,00,o1,g1,00,00",
+        "r1,00,00,00,00,00,00,00",
+        "00,t1,00,w1,00,00,00,00",
+        "00,00,00,00,h2,b2,00,00",
+        "00,p2,00,00,00,00,00,00",
+        "00,00,r2,00,00,00,00,00",
+        "00,00,00,00,00,00,k2,00")
+    {
+        StartingGold = 30,
+    };
+
     public int StartingGold { get; init; } = 10;
     public int UpkeepGold { get; init; } = 2;
     public int Minutes { get; init; } = 5;

@@ -48,15 +48,7 @@ public class OnlineMatchTests
     [Fact]
     public void Both_devices_agree_through_every_mage_a_purchase_and_the_end()
     {
-        PlayOnline(new MatchSetup(8, 8,
-                "k1,00,00,00,00,00,00,00",
-                "00,00,i1,00,o1,g1,00,00",
-                "r1,00,00,00,00,00,00,00",
-                "00,t1,00,w1,00,00,00,00",
-                "00,00,00,00,h2,b2,00,00",
-                "00,p2,00,00,00,00,00,00",
-                "00,00,r2,00,00,00,00,00",
-                "00,00,00,00,00,00,k2,00") { StartingGold = 30 },
+        PlayOnline(MatchSetup.EveryMage,
             Host(h => { h.OpenAbility(3, 2); h.Target(3, 5); }),
             Guest(h => h.Move(3, 7, 3, 5)),
             Host(h => { h.OpenAbility(5, 2); h.Target(5, 5); }),

@@ -81,18 +81,7 @@ public class ScriptedMatchTests
     [Fact]
     public void Every_mage_fire_frost_fog_slow_death_a_purchase_and_a_portal_until_the_king_is_taken()
     {
-        using var h = new MatchHarness(new MatchSetup(8, 8,
-            "k1,00,00,00,00,00,00,00",
-            "00,00,i1,00,o1,g1,00,00",
-            "r1,00,00,00,00,00,00,00",
-            "00,t1,00,w1,00,00,00,00",
-            "00,00,00,00,h2,b2,00,00",
-            "00,p2,00,00,00,00,00,00",
-            "00,00,r2,00,00,00,00,00",
-            "00,00,00,00,00,00,k2,00")
-        {
-            StartingGold = 30,
-        });
+        using var h = new MatchHarness(MatchSetup.EveryMage);
         var blackRook = h.PieceAt<Rook>(3, 7);
         var knight = h.PieceAt<Knight>(5, 5);
         var bishop = h.PieceAt<Bishop>(6, 5);
