@@ -12,6 +12,8 @@ public sealed class WorldOptions
     public Logger? Logger { get; init; }
     public PreferenceStore? Preferences { get; init; }
     public int? RandomSeed { get; init; }
+    /// <summary>Opens external links; by default they are only logged.</summary>
+    public ILinkOpener? Links { get; init; }
     /// <summary>Screen size used when there is no window.</summary>
     public Vector2 HeadlessScreenSize { get; init; } = new(1920, 1080);
 }
@@ -50,6 +52,7 @@ public sealed partial class World : IDisposable
         InputSource = options.Input ?? Input;
         AudioDevice = options.Audio ?? new SilentAudioDevice();
         Preferences = options.Preferences;
+        Links = options.Links ?? new LoggingLinkOpener();
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         MainThread = new MainThreadContext(this);
         TimeProvider = new FrameTimeProvider();
@@ -76,6 +79,7 @@ public sealed partial class World : IDisposable
     public IInputSource InputSource { get; }
     public IAudioDevice AudioDevice { get; }
     public PreferenceStore? Preferences { get; }
+    public ILinkOpener Links { get; }
     public Random Random { get; }
     public FrameTime Time { get; } = new();
     public MainThreadContext MainThread { get; }
@@ -96,6 +100,29 @@ public sealed partial class World : IDisposable
     public IReadOnlyList<Transform> Roots => _roots;
 
     internal string? CurrentSceneForNewObjects => Scenes.ActiveScene;
+
+    /// <summary>
+    /// Opens an http or https address outside the game. Anything else (a file, a command, a malformed text) is refused
+    /// with a warning, so text from content or peers can never make the desktop run something.
+    /// </summary>
+    public bool OpenLink(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            Logger.Write(LogLevel.Warning, $"refused to open \"{address}\": only http and https links are opened");
+            return false;
+        }
+        try
+        {
+            Links.Open(uri);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Logger.Write(LogLevel.Warning, $"could not open {uri}: {e.Message}");
+            return false;
+        }
+    }
 
     // ---------------------------------------------------------------- objects
 

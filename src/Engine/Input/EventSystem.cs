@@ -27,12 +27,29 @@ public sealed class EventSystem
 
     public InputFrame Frame { get; } = new();
 
+    /// <summary>The object where the pointer went down, while it is held.</summary>
+    public SceneObject? PressTarget => _press?.PressTarget;
+
+    /// <summary>The topmost object under the pointer, refreshed when the pointer moves (and now and then while it rests).</summary>
+    public SceneObject? HoverTarget { get; private set; }
+
+    private Vector2 _hoverPosition = new(float.NaN, float.NaN);
+    private int _framesSinceHover;
+    private readonly List<RaycastHit> _hoverHits = new();
+
     /// <summary>The object being dragged, if a drag is in progress.</summary>
     public SceneObject? DraggedObject => _dragging ? (_dragHandler as Component)?.Object : null;
 
     public List<RaycastHit> RaycastAll(Vector2 screenPoint)
     {
         var hits = new List<RaycastHit>();
+        RaycastAll(screenPoint, hits);
+        return hits;
+    }
+
+    /// <summary>Appends every hit under a screen point to <paramref name="hits"/>, topmost first.</summary>
+    public void RaycastAll(Vector2 screenPoint, List<RaycastHit> hits)
+    {
         var canvases = ScratchList<Canvas>.Take();
         try
         {
@@ -53,7 +70,6 @@ public sealed class EventSystem
         }
         var camera = Camera.Main(_world);
         if (camera is not null) CollectWorldHits(camera.ScreenToWorld(screenPoint), hits);
-        return hits;
     }
 
     /// <summary>
@@ -128,6 +144,7 @@ public sealed class EventSystem
     {
         var f = Frame;
         var pos = f.PointerPosition;
+        UpdateHover(f);
         if (!f.PointerInside && _press is not null) { CancelDrag(); _wasHeld = false; return; }
 
         if (f.Scroll != 0)
@@ -141,6 +158,24 @@ public sealed class EventSystem
         else if (!f.PointerHeld && _wasHeld) PointerUp(pos);
         _wasHeld = f.PointerHeld;
         _lastPosition = pos;
+    }
+
+    private void UpdateHover(InputFrame f)
+    {
+        if (!f.PointerInside)
+        {
+            HoverTarget = null;
+            _hoverPosition = new Vector2(float.NaN, float.NaN);
+            return;
+        }
+        // A raycast only when the pointer moved, or every quarter second while it rests (the screen may change under it).
+        if (f.PointerPosition == _hoverPosition && ++_framesSinceHover < 15) return;
+        _framesSinceHover = 0;
+        _hoverPosition = f.PointerPosition;
+        _hoverHits.Clear();
+        RaycastAll(f.PointerPosition, _hoverHits);
+        HoverTarget = _hoverHits.Count > 0 ? _hoverHits[0].Object : null;
+        _hoverHits.Clear();
     }
 
     private PointerEvent NewEvent(Vector2 pos, SceneObject? target) =>

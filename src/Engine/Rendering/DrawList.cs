@@ -33,20 +33,31 @@ internal static class DrawList
         return list;
     }
 
-    /// <summary>The enabled canvases on active root objects, by sort order, ties in root order.</summary>
+    /// <summary>
+    /// The enabled root canvases (canvases with no canvas above them, on root objects or under plain objects such as a
+    /// persistent factory's) of active objects, by sort order, ties in tree order.
+    /// </summary>
     public static void SortedCanvases(World world, List<Canvas> into)
     {
         var roots = world.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        for (var i = 0; i < roots.Count; i++) CollectRootCanvases(roots[i], into);
+    }
+
+    private static void CollectRootCanvases(Transform t, List<Canvas> into)
+    {
+        var o = t.Object;
+        if (o.IsDestroyed || !o.ActiveSelf) return;
+        if (LiveComponents.OnObject<Canvas>(o) is { } canvas)
         {
-            var o = roots[i].Object;
-            if (!o.ActiveInHierarchy) continue;
-            if (LiveComponents.OnObject<Canvas>(o) is not { Enabled: true } canvas) continue;
+            if (!canvas.Enabled) return;
             // Insertion keeps the sort stable: a canvas goes after every earlier one of the same or lower order.
             var at = into.Count;
             while (at > 0 && into[at - 1].SortOrder > canvas.SortOrder) at--;
             into.Insert(at, canvas);
+            return;
         }
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) CollectRootCanvases(children[i], into);
     }
 
     public static Matrix3x2 CanvasToScreenMatrix(World world, Canvas canvas)

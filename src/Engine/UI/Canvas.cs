@@ -13,8 +13,19 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
     /// <summary>0 matches the width, 1 the height, 0.5 blends both.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
-    /// <summary>False for a canvas that just sets a sort order under another canvas.</summary>
-    public bool IsRoot => Object.Transform.Parent is null;
+    /// <summary>
+    /// True when no canvas stands above this one: it is drawn and hit on its own, also under a plain (non-UI) parent
+    /// such as a persistent object. False for a canvas nested in another canvas.
+    /// </summary>
+    public bool IsRoot
+    {
+        get
+        {
+            for (var t = Object.Transform.Parent; t is not null; t = t.Parent)
+                if (t.Object.GetComponent<Canvas>() is not null) return false;
+            return true;
+        }
+    }
 
     protected override void Wake()
     {
@@ -66,12 +77,13 @@ public sealed class Canvas : Component
         return new Vector2(screen.X / s, (World.ScreenSize.Y - screen.Y) / s);
     }
 
-    /// <summary>The canvas a UI object belongs to (nearest up the tree).</summary>
+    /// <summary>The root canvas a UI object belongs to (the topmost canvas up the tree).</summary>
     public static Canvas? Of(SceneObject o)
     {
+        Canvas? found = null;
         for (var t = o.Transform; t is not null; t = t.Parent)
-            if (t.Object.GetComponent<Canvas>() is { } c && t.Parent is null) return c;
-        return null;
+            if (t.Object.GetComponent<Canvas>() is { } c) found = c;
+        return found;
     }
 }
 

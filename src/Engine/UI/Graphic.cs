@@ -8,6 +8,16 @@ public abstract class Graphic : Component
     public Color Color { get; set; } = Color.White;
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>A multiplier a control puts on its graphics to show its state (pressed, disabled...); white leaves the colour as it is.</summary>
+    public Color StateTint { get; set; } = Color.White;
+
+    /// <summary>The colour the element is drawn with: its own colour times its state tint, with the subtree's alpha.</summary>
+    protected Color DrawColor(float alpha)
+    {
+        var c = Color * StateTint;
+        return c.WithAlpha(c.A * alpha);
+    }
+
     public RectTransform Rect => Object.RectTransform ?? throw new InvalidOperationException($"\"{Name}\" has no rect transform");
 
     /// <summary>Draws the element; <paramref name="toScreen"/> maps the element's local space to screen pixels.</summary>
@@ -46,8 +56,10 @@ public sealed class Image : Graphic
             var (w, h) = r.Width / r.Height > a ? (r.Height * a, r.Height) : (r.Width, r.Width / a);
             r = new RectF(r.Center.X - w / 2, r.Center.Y - h / 2, w, h);
         }
+        var tint = DrawColor(alpha);
+        if (LiveComponents.OnObject<Outline>(Object) is { Enabled: true } outline) outline.Draw(renderer, Sprite, r, toScreen, tint.A);
         var (c, size, rot) = ScreenBox(r, toScreen);
-        renderer.DrawSprite(Sprite, c, size, rot, Color.WithAlpha(Color.A * alpha));
+        renderer.DrawSprite(Sprite, c, size, rot, tint);
     }
 }
 
@@ -69,7 +81,7 @@ public sealed class Label : Graphic
         var (c, size, _) = ScreenBox(r, toScreen);
         var scale = r.Height <= 0 ? 1 : size.Y / r.Height;
         var px = MathF.Max(1, FontSize * scale);
-        var tint = Color.WithAlpha(Color.A * alpha);
+        var tint = DrawColor(alpha);
         // Most labels are one line that fits: draw it without splitting the text into lines.
         if (Text.AsSpan().IndexOfAny('\n', '\r') < 0)
         {
