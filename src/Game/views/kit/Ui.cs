@@ -132,6 +132,12 @@ public static class Ui
         ToggleGroup? group = null, float anchorX = 0.5f, float anchorY = 0.5f, float textSize = BodySize)
     {
         var o = parent.World.CreateObject(name, parent.Transform, rect: true).At(x, y, width, height, anchorX, anchorY);
+        return MakeToggle(o, text, width, height, group, textSize);
+    }
+
+    /// <summary>Makes <paramref name="o"/> (a rect of the given size) a toggle as <see cref="Toggle"/> draws one.</summary>
+    public static CommonToggle MakeToggle(SceneObject o, string text, float width, float height, ToggleGroup? group = null, float textSize = BodySize)
+    {
         var back = Rounded(o, width, height, Palette.Secondary);
         var toggle = o.AddComponent<Engine.Toggle>();
         toggle.TargetGraphic = back;
