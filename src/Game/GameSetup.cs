@@ -13,6 +13,7 @@ public static class GameSetup
         world.Scenes.Register(StartScene, BuildStartScene);
         Scenes.GameSceneContent.Register(world);
         Templates.PlayerObjectTemplate.Register(world);
+        Templates.PopupTemplates.Register(world);
     }
 
     /// <summary>The game's name over a soft, board-patterned backdrop.</summary>
