@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Numerics;
+using Databases;
+using Engine;
+
+namespace Menus.InGameMenu;
+
+/// <summary>
+/// One player's panel on the match screen: name, rating, clock and gold, on a white or black header. The panel of the
+/// player to move is lit; the other one is dimmed. The game scene binds a free panel to a player and feeds it.
+/// </summary>
+public sealed class InGamePlayerInfoItem : Component
+{
+    /// <summary>The alpha of a dimmed panel's header and figures.</summary>
+    public const float DimmedAlpha = 0.25f;
+    /// <summary>How long a change between lit and dimmed takes, in seconds.</summary>
+    public const float FadeSeconds = 0.2f;
+
+    internal RectTransform _rectTransform = null!;
+    internal Label _textELO = null!;
+    internal Label _textPlayerName = null!;
+    internal Label _textTimer = null!;
+    internal Label _textGold = null!;
+    internal Image _imageBackground = null!;
+    internal Image _imageStatsBackground = null!;
+    internal CanvasGroup _cgStatsBackground = null!;
+
+    /// <summary>The texts drawn on a white header and on a black one.</summary>
+    internal Color _textOnWhite = Color.FromBytes(38, 32, 28);
+    internal Color _textOnBlack = Color.FromBytes(244, 238, 224);
+
+    /// <summary>The game scene has bound this panel to a player.</summary>
+    public bool IsUsed;
+
+    private bool _isBackgroundActive;
+    private ThemeProfileDatabase? _themeProfile;
+
+    /// <summary>True while the panel shows the player to move.</summary>
+    public bool IsLit => _isBackgroundActive;
+
+    public string NameText => _textPlayerName.Text;
+    public string EloText => _textELO.Text;
+    public bool EloShown => _textELO.Object.ActiveSelf;
+    public string TimeText => _textTimer.Text;
+    public string GoldText => _textGold.Text;
+    public RectTransform Rect => _rectTransform;
+
+    /// <summary>The alpha the header and the figures show now.</summary>
+    public float HeaderAlpha => HeaderGroup.Alpha;
+    public float StatsAlpha => _cgStatsBackground.Alpha;
+
+    protected override void Wake() => _themeProfile = LoadTheme();
+
+    private ThemeProfileDatabase? LoadTheme() => World.Content.Load<ListThemeProfiles>(ListThemeProfiles.ResourcePath).GetDefaultThemeProfile();
+
+    public void SetName(string name) => _textPlayerName.Text = name;
+
+    public void SetELO(double elo)
+    {
+        _textELO.Text = "ELO: " + elo.ToString("F0", CultureInfo.InvariantCulture);
+        _textELO.Object.SetActive(true);
+    }
+
+    public void SetAnonymous() => _textELO.Text = "ELO: Anonymous";
+
+    public void SetELOEmpty()
+    {
+        _textELO.Text = "";
+        _textELO.Object.SetActive(false);
+    }
+
+    public void SetGold(int gold) => _textGold.Text = "Gold: " + gold.ToString(CultureInfo.InvariantCulture);
+
+    public void SetTime(float time) => _textTimer.Text = ClockText(time);
+
+    /// <summary>"mm:ss" of a remaining time in seconds, whole seconds cut; nothing below zero; minutes past 99 keep every digit.</summary>
+    public static string ClockText(float time)
+    {
+        var seconds = time > 0 && float.IsFinite(time) ? time : 0;
+        var minutes = Math.Floor(seconds / 60);
+        var rest = Math.Floor(seconds % 60);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, rest);
+    }
+
+    /// <summary>A white or black header and the matching background and text colours behind the figures.</summary>
+    public void SetHeaderSprite(bool isWhite)
+    {
+        // A panel is given its header while its screen is built, before it wakes.
+        if ((_themeProfile ??= LoadTheme()) is { } theme)
+        {
+            _imageBackground.Sprite = isWhite ? theme.SpriteWhiteHeader : theme.SpriteBlackHeader;
+            var stats = isWhite ? theme.StatsBackgroundWhiteColor : theme.StatsBackgroundBlackColor;
+            _imageStatsBackground.Color = stats;
+        }
+        var text = isWhite ? _textOnWhite : _textOnBlack;
+        foreach (var label in new[] { _textPlayerName, _textELO, _textTimer, _textGold }) label.Color = text.WithAlpha(label.Color.A);
+    }
+
+    /// <summary>
+    /// Places the panel at the left middle of its parent, below the middle for white and above it for black, turned
+    /// half a turn so that it reads the right way up for a player on the far side of the screen.
+    /// </summary>
+    public void SetToPlayer2(bool isWhite)
+    {
+        _rectTransform.AnchorMin = _rectTransform.AnchorMax = new Vector2(0, 0.5f);
+        _rectTransform.AnchoredPosition = new Vector2(0, isWhite ? -200 : 200);
+        _rectTransform.LocalRotation = 180f;
+    }
+
+    /// <summary>
+    /// Alternates between lit (alpha 1) and dimmed (0.25), starting lit: the header and the figures fade to the new
+    /// alpha over 0.2 seconds, or change at once when <paramref name="animate"/> is false.
+    /// </summary>
+    public void ToggleBackgroundActive(bool animate)
+    {
+        var target = _isBackgroundActive ? DimmedAlpha : 1f;
+        if (animate)
+        {
+            World.Tweens.Fade(HeaderGroup, target, FadeSeconds);
+            World.Tweens.Fade(_cgStatsBackground, target, FadeSeconds);
+        }
+        else
+        {
+            World.Tweens.StopAll(HeaderGroup);
+            World.Tweens.StopAll(_cgStatsBackground);
+            HeaderGroup.Alpha = target;
+            _cgStatsBackground.Alpha = target;
+        }
+        _isBackgroundActive = !_isBackgroundActive;
+    }
+
+    private CanvasGroup HeaderGroup => _imageBackground.GetComponent<CanvasGroup>()!;
+}
