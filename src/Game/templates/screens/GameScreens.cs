@@ -47,13 +47,17 @@ public static class GameScreens
         world.Content.RegisterTemplate(SpawnSquareTemplate, BuildSpawnSquare);
     }
 
-    public static GameScreenViews Build(SceneObject canvas) => new(
-        BuildOverlay(canvas),
-        BuildShop(canvas),
-        BuildPause(canvas),
-        BuildToolTip(canvas),
-        BuildClearMarkers(canvas),
-        BuildNotice(canvas));
+    /// <summary>The views in drawing order: the overlay at the bottom, then the drawer and the tool tip, the notice, the pause menu on top.</summary>
+    public static GameScreenViews Build(SceneObject canvas)
+    {
+        var overlay = BuildOverlay(canvas);
+        var clearMarkers = BuildClearMarkers(canvas);
+        var shop = BuildShop(canvas);
+        var toolTip = BuildToolTip(canvas);
+        var notice = BuildNotice(canvas);
+        var pause = BuildPause(canvas);
+        return new GameScreenViews(overlay, shop, pause, toolTip, clearMarkers, notice);
+    }
 
     public static InGameOverlayMenuView BuildOverlay(SceneObject canvas)
     {
@@ -89,11 +93,13 @@ public static class GameScreens
         item._textELO = Ui.Text(stats, "ELO", "", -24, 14, 360, 40, 28, Palette.Text, TextAlign.Right, 1f, 0f);
 
         var header = parent.World.CreateObject("Header", o.Transform, rect: true).At(0, 0, PanelWidth, 80, 0.5f, 1f);
-        header.AddComponent<CanvasGroup>();
         item._imageBackground = header.AddComponent<Image>();
         item._imageBackground.RaycastTarget = false;
         item._textPlayerName = Ui.Text(o, "Name", "", 0, -8, PanelWidth - 56, 64, 40, Palette.Text, TextAlign.Center, 0.5f, 1f);
         item.SetHeaderSprite(anchorY < 0.5f);
+        // Every panel starts dimmed; the game scene lights the one of the player who moves first.
+        item._imageBackground.Color = item._imageBackground.Color.WithAlpha(InGamePlayerInfoItem.DimmedAlpha);
+        item._cgStatsBackground.Alpha = InGamePlayerInfoItem.DimmedAlpha;
         return item;
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Databases;
 using Engine;
 
@@ -46,7 +45,7 @@ public sealed class InGamePlayerInfoItem : Component
     public RectTransform Rect => _rectTransform;
 
     /// <summary>The alpha the header and the figures show now.</summary>
-    public float HeaderAlpha => HeaderGroup.Alpha;
+    public float HeaderAlpha => _imageBackground.Color.A;
     public float StatsAlpha => _cgStatsBackground.Alpha;
 
     protected override void Wake() => _themeProfile = LoadTheme();
@@ -97,15 +96,14 @@ public sealed class InGamePlayerInfoItem : Component
     }
 
     /// <summary>
-    /// Places the panel at the left middle of its parent, below the middle for white and above it for black, turned
-    /// half a turn so that it reads the right way up for a player on the far side of the screen.
+    /// Turns the panel half a turn where it stands, so that it reads the right way up for a player on the far side of
+    /// the screen. The board is never turned under the panels here (each device shows its own player's side at the
+    /// bottom), so the panel keeps its place at the far end of the player column.
     /// </summary>
-    public void SetToPlayer2(bool isWhite)
-    {
-        _rectTransform.AnchorMin = _rectTransform.AnchorMax = new Vector2(0, 0.5f);
-        _rectTransform.AnchoredPosition = new Vector2(0, isWhite ? -200 : 200);
-        _rectTransform.LocalRotation = 180f;
-    }
+    public void SetToPlayer2() => _rectTransform.LocalRotation = 180f;
+
+    /// <summary>True once the panel is turned for the far side.</summary>
+    public bool IsTurned => Math.Abs(_rectTransform.LocalRotation - 180f) < 0.01f;
 
     /// <summary>
     /// Alternates between lit (alpha 1) and dimmed (0.25), starting lit: the header and the figures fade to the new
@@ -116,18 +114,16 @@ public sealed class InGamePlayerInfoItem : Component
         var target = _isBackgroundActive ? DimmedAlpha : 1f;
         if (animate)
         {
-            World.Tweens.Fade(HeaderGroup, target, FadeSeconds);
+            World.Tweens.Fade(_imageBackground, target, FadeSeconds);
             World.Tweens.Fade(_cgStatsBackground, target, FadeSeconds);
         }
         else
         {
-            World.Tweens.StopAll(HeaderGroup);
+            World.Tweens.StopAll(_imageBackground);
             World.Tweens.StopAll(_cgStatsBackground);
-            HeaderGroup.Alpha = target;
+            _imageBackground.Color = _imageBackground.Color.WithAlpha(target);
             _cgStatsBackground.Alpha = target;
         }
         _isBackgroundActive = !_isBackgroundActive;
     }
-
-    private CanvasGroup HeaderGroup => _imageBackground.GetComponent<CanvasGroup>()!;
 }

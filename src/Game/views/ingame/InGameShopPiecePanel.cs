@@ -165,7 +165,7 @@ public sealed class InGameShopPiecePanel : Component, IClickHandler, IBeginDragH
             return;
         }
         if (!_dragging) return;
-        MovePivotToScreen(e.Position);
+        Object.RectTransform?.MovePivotToScreen(e.Position);
     }
 
     public void OnEndDrag(PointerEvent e)
@@ -231,15 +231,6 @@ public sealed class InGameShopPiecePanel : Component, IClickHandler, IBeginDragH
     {
         foreach (var highlight in spawnSquares) World.Destroy(highlight);
         spawnSquares.Clear();
-    }
-
-    /// <summary>Moves the card so its pivot sits under a screen point, in the space of its holder.</summary>
-    private void MovePivotToScreen(Vector2 screen)
-    {
-        if (Object.RectTransform is not { } rect || rect.Parent is not RectTransform parent || Canvas.Of(Object) is not { } canvas) return;
-        if (!Matrix3x2.Invert(parent.LocalToWorld, out var inverse)) return;
-        var local = Vector2.Transform(canvas.ScreenToCanvas(screen), inverse);
-        rect.AnchoredPosition += local - rect.PivotInParent;
     }
 
     /// <summary>Highlights outlive the card's markers never: once every marker is gone, whoever removed them, the highlights go too.</summary>
