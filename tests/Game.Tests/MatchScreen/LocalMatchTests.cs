@@ -84,7 +84,8 @@ public class LocalMatchTests
         Assert.False(MatchScreen.Context.IsGameOver);
         Assert.InRange(m.Black.CurrentTime.Value, 4.5f, 5f); // out of time, then the increment
         Assert.Null(m.OpenGameOver());
-        Assert.Equal((1f, InGamePlayerInfoItem.DimmedAlpha), (m.Panel(0).IsLit ? 1f : 0f, m.Panel(1).IsLit ? 1f : InGamePlayerInfoItem.DimmedAlpha));
+        Assert.True(m.Panel(0).IsLit);
+        Assert.False(m.Panel(1).IsLit);
     }
 
     [Fact]
@@ -190,5 +191,19 @@ public class LocalMatchTests
         Assert.IsType<Rook>(m.PieceAt(6, 3));
         m.Step((int)((InGameNoticeView.StandSeconds + InGameNoticeView.FadeSeconds) / MatchScreen.Frame) + 5);
         Assert.False(m.Screen.Shows("Not enough gold!"));
+    }
+
+    [Fact]
+    public void A_frozen_piece_asked_to_move_stays_and_the_player_is_told_why()
+    {
+        using var m = new MatchScreen(ScreenMatch.Small);
+        var rook = m.PieceAt(6, 1)!;
+        rook.statusEffects.frozen = 2;
+
+        m.Move(6, 1, 6, 4);
+
+        Assert.Same(rook, m.PieceAt(6, 1));
+        Assert.Same(m.White, MatchScreen.Context.ActivePlayer);
+        Assert.True(m.Screen.Shows(BoardManager.FrozenRefusal));
     }
 }
