@@ -63,7 +63,7 @@ internal sealed class MatchScreen : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("tavrin-match-").FullName;
 
-    public MatchScreen(ScreenMatch match)
+    public MatchScreen(ScreenMatch match, int framesAfterLoad = 3)
     {
         Log = new Logger(echoToStandardError: false);
         World = new World(new WorldOptions
@@ -83,7 +83,7 @@ internal sealed class MatchScreen : IDisposable
             if (match.OnlineSlot is { } slot) FillLobby(slot, match.OpponentIsGuest);
             InGameContextData.Instance.Reset();
             World.Scenes.LoadNow(GameSceneContent.SceneName);
-            World.RunFrames(3, Frame);
+            World.RunFrames(framesAfterLoad, Frame);
         }
         catch
         {
@@ -185,6 +185,11 @@ internal sealed class MatchScreen : IDisposable
     /// <summary>Squares that hold at least one live marker.</summary>
     public HashSet<Vector2Int> MarkedSquares() =>
         Board.Squares.Where(s => s.markers.Any(m => !m.IsDestroyed)).Select(s => s.coords).ToHashSet();
+
+    /// <summary>Every live highlight a card laid on the board.</summary>
+    public List<SceneObject> Highlights() =>
+        Board.Squares.SelectMany(s => s.RootObjects.Children).Where(c => !c.Object.IsDestroyed && c.Name.StartsWith("Spawn Square", StringComparison.Ordinal))
+            .Select(c => c.Object).ToList();
 
     /// <summary>Squares that show a card's highlight.</summary>
     public HashSet<Vector2Int> HighlightedSquares() =>

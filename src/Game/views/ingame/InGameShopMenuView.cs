@@ -90,6 +90,7 @@ public sealed class InGameShopMenuView : UIBaseView
             var piece = pieceObject.GetComponent<Piece>() ?? throw new InvalidOperationException($"the template \"{template.Name}\" has no Piece");
             piece.pieceColor = CurrentShopPieceColor.Value;
             _pieces.Add(piece);
+            card.SetUp();
         }
         UpdatePieceColor();
     }

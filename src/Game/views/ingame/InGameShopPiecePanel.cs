@@ -65,6 +65,15 @@ public sealed class InGameShopPiecePanel : Component, IClickHandler, IBeginDragH
 
     protected override void Start()
     {
+        if (_piece is null) SetUp();
+    }
+
+    /// <summary>
+    /// Takes the piece among the card's children for the player to move and shows its price. The shop runs it as it
+    /// makes the card, so the card is whole on the first frame it is drawn; otherwise it runs when the card starts.
+    /// </summary>
+    public void SetUp()
+    {
         boardManager = BoardManager.Find(World);
         _piece = Object.GetComponentInChildren<Piece>(includeInactive: true);
         if (_piece is null || boardManager is null) return;
