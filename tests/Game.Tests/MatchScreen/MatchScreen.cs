@@ -3,6 +3,7 @@ using Board;
 using Data;
 using Data.Multiplayer;
 using Databases;
+using Engine.Networking;
 using Engine;
 using Gameplay;
 using Menus.InGameMenu;
@@ -36,6 +37,8 @@ internal sealed record ScreenMatch(int Width, int Height, params string[] Rows)
     /// <summary>Null for a match on one device; else this device's slot in a hand-filled lobby of two.</summary>
     public int? OnlineSlot { get; init; }
     public bool OpponentIsGuest { get; init; }
+    /// <summary>Online: this device hosts a network session (on a network of its own) before the match starts.</summary>
+    public bool HostsNetwork { get; init; }
 
     public CustomGameSettings Settings() => new()
     {
@@ -63,7 +66,8 @@ internal sealed class MatchScreen : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("tavrin-match-").FullName;
 
-    public MatchScreen(ScreenMatch match, int framesAfterLoad = 3)
+    /// <param name="before">Runs in the world before the scene loads (service stand-ins, say).</param>
+    public MatchScreen(ScreenMatch match, int framesAfterLoad = 3, Action<World>? before = null)
     {
         Log = new Logger(echoToStandardError: false);
         World = new World(new WorldOptions
@@ -81,6 +85,8 @@ internal sealed class MatchScreen : IDisposable
             app.GameTimerIncrement.Value = match.IncrementSeconds;
             app.IsMultiplayer.Value = match.OnlineSlot is not null;
             if (match.OnlineSlot is { } slot) FillLobby(slot, match.OpponentIsGuest);
+            if (match.HostsNetwork) StartNetworkHost();
+            before?.Invoke(World);
             InGameContextData.Instance.Reset();
             World.Scenes.LoadNow(GameSceneContent.SceneName);
             World.RunFrames(framesAfterLoad, Frame);
@@ -118,6 +124,23 @@ internal sealed class MatchScreen : IDisposable
         lobby.LocalLobby.Value.AddPlayer(0, Host);
         lobby.LocalLobby.Value.AddPlayer(1, Joiner);
         lobby.LocalPlayer.Value = localSlot == 0 ? Host : Joiner;
+    }
+
+    private void StartNetworkHost()
+    {
+        var managerObject = World.CreateObject("NetworkManager");
+        managerObject.AddComponent<LoopbackTransport>().Network = new LoopbackNetwork();
+        var manager = managerObject.AddComponent<NetworkManager>();
+        manager.PlayerTemplate = World.Content.LoadTemplate(Templates.PlayerObjectTemplate.Path);
+        if (!manager.StartHost()) throw new InvalidOperationException("the network host did not start");
+    }
+
+    /// <summary>Puts a component on an object kept across scenes: a service stand-in that the single instances find first.</summary>
+    public static T Install<T>(World world) where T : Component, new()
+    {
+        var o = world.CreateObject(typeof(T).Name);
+        world.KeepAcrossScenes(o);
+        return o.AddComponent<T>();
     }
 
     public void Step(int frames = 3) => World.RunFrames(frames, Frame);

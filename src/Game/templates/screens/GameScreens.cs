@@ -69,7 +69,7 @@ public static class GameScreens
             PlayerPanel(o, "Player Panel 1", Margin + PanelWidth / 2, Margin + PanelHeight / 2, 0f),
             PlayerPanel(o, "Player Panel 2", Margin + PanelWidth / 2, -Margin - PanelHeight / 2, 1f),
         ];
-        view._buttonPause = Ui.Button(o, "Pause", "Pause", -Margin, -Margin, 160, 72, ButtonStyle.Secondary, 1f, 1f, textSize: 32);
+        view._buttonPause = Ui.Button(o, "Pause", "Menu", -Margin, -Margin, 160, 72, ButtonStyle.Secondary, 1f, 1f, textSize: 32);
         view._buttonSwitchPlayer = Ui.Button(o, "Pass", "Pass Turn", -Margin, Margin, 420, 96, ButtonStyle.Primary, 1f, 0f);
         view._buttonAddGold = Ui.Button(o, "AddGold", "+50 Gold", -Margin - 220, Margin + 112, 200, 70, ButtonStyle.Secondary, 1f, 0f, textSize: 30);
         view._buttonForceGameover = Ui.Button(o, "ForceGameOver", "End Match", -Margin, Margin + 112, 200, 70, ButtonStyle.Danger, 1f, 0f, textSize: 30);
@@ -178,7 +178,7 @@ public static class GameScreens
         var o = view.Object;
         Ui.Fill(o, "Dim", Palette.Dim, catchesPointer: true);
         var panel = Ui.Panel(o, "Panel", 0, 0, 640, 420, Palette.PanelRaised).Object;
-        Ui.Text(panel, "Header", "Paused", 0, -40, 560, 90, Ui.HeaderSize, Palette.Title, anchorY: 1f);
+        Ui.Text(panel, "Header", "Match Menu", 0, -40, 560, 90, Ui.HeaderSize, Palette.Title, anchorY: 1f);
         view._buttonClose = Ui.Button(panel, "Close", "Back to Match", 0, -150, 440, 96, ButtonStyle.Primary, anchorY: 1f);
         view._buttonExit = Ui.Button(panel, "Exit", "Leave Match", 0, -270, 440, 96, ButtonStyle.Danger, anchorY: 1f);
         // No settings exist yet: the button is built for the day they do and stays hidden until then.

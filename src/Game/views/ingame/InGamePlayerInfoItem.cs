@@ -43,6 +43,7 @@ public sealed class InGamePlayerInfoItem : Component
     public string TimeText => _textTimer.Text;
     public string GoldText => _textGold.Text;
     public RectTransform Rect => _rectTransform;
+    public Sprite? HeaderSprite => _imageBackground.Sprite;
 
     /// <summary>The alpha the header and the figures show now.</summary>
     public float HeaderAlpha => _imageBackground.Color.A;
