@@ -18,7 +18,7 @@ public static class StartScreen
         Ui.Text(o, "Title", "Tavrin", 0, -120, 1400, 300, 220, Palette.Title, anchorY: 1f);
         Ui.Text(o, "Subtitle", "Chess with mages, gold and the clock", 0, -400, 1400, 60, 40, Palette.TextDim, anchorY: 1f);
 
-        var panel = Ui.Panel(o, "SignIn", 0, -110, 720, 430).Object;
+        var panel = Ui.Panel(o, "SignIn", 0, -190, 720, 430).Object;
         view._buttonGuest = Ui.Button(panel, "Guest", GuestButtonText, 0, -50, 600, 110, anchorY: 1f);
         view._buttonUserLogin = Ui.Button(panel, "UserLogin", "Login To Google", 0, -185, 600, 100, ButtonStyle.Secondary, anchorY: 1f);
         view._textLoginLabel = Ui.LabelOf(view._buttonUserLogin);
