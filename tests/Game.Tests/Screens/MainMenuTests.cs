@@ -179,6 +179,23 @@ public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixtur
         Assert.True(app.Screen.Shows("Matches are for two players for now."));
     }
 
+    [Fact]
+    public void Showing_the_set_up_again_offers_the_first_board_with_its_own_clock_and_stores_what_it_shows()
+    {
+        using var app = OnMainMenu();
+        app.Click("Singleplayer");
+        app.Click("Classic 8x8");
+        app.Click("Turnless");
+        app.Click("Back");
+
+        app.Click("Singleplayer");
+
+        var context = AppContextData.Instance;
+        Assert.Equal(("Grand 10x10", 10, 5), (context.BoardName.Value, context.GameTimer.Value, context.GameTimerIncrement.Value));
+        Assert.Equal(Tavrin.GameMode.Classic, context.Mode.Value);
+        Assert.Equal(("10", "5"), (FieldText(app, "GameTime"), FieldText(app, "GameTimeIncrement")));
+    }
+
     private static string FieldText(PlayerApp app, string name) =>
         app.World.AllLiveObjects().First(o => o.Name == name).GetComponent<InputField>()!.Text;
 
@@ -196,5 +213,39 @@ public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixtur
                 await client.Leaderboards.AddPlayerScoreAsync("ELO", first - i * 7);
             }
         }).GetAwaiter().GetResult();
+    }
+}
+
+public class UsernameLimitTests
+{
+    [Theory]
+    [InlineData("Ann#123", "Ann")]
+    [InlineData("#hash", "")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz0123", "abcdefghijklmnopqrstuvwxy")]          // 30 typed, 25 kept
+    [InlineData("abcdefghijklmnopqrstuvwxyz#1", "abcdefghijklmnopqrstuvwxy")]            // cut at the hash, then at the limit
+    [InlineData("\U0001F600\U0001F600\U0001F600", "\U0001F600\U0001F600\U0001F600")]     // three faces: three characters, six code units
+    public void The_name_keeps_what_stands_before_a_hash_and_at_most_25_characters_as_the_field_shows_them(string typed, string kept)
+    {
+        using var world = Views.ViewWorld.Create();
+        var canvas = Menus.Kit.Ui.Canvas(world, "C");
+        var view = Templates.MainMenuScreens.BuildChangeUsername(canvas);
+        world.Step();
+
+        view.InputUsername.Text = typed;
+
+        Assert.Equal(kept, view.InputUsername.Text);
+    }
+
+    [Fact]
+    public void Twenty_six_faces_keep_twenty_five_whole_ones()
+    {
+        using var world = Views.ViewWorld.Create();
+        var view = Templates.MainMenuScreens.BuildChangeUsername(Menus.Kit.Ui.Canvas(world, "C"));
+        world.Step();
+
+        view.InputUsername.Text = string.Concat(Enumerable.Repeat("\U0001F600", 26));
+
+        Assert.Equal(50, view.InputUsername.Text.Length);
+        Assert.False(char.IsHighSurrogate(view.InputUsername.Text[^1]));
     }
 }
