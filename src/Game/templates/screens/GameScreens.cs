@@ -84,9 +84,11 @@ public static class GameScreens
         var item = o.AddComponent<InGamePlayerInfoItem>();
         item._rectTransform = o.RectTransform;
 
+        // The backgrounds fade when the panel dims; the figures stand above them, readable either way.
         var stats = parent.World.CreateObject("Stats", o.Transform, rect: true).At(0, 0, PanelWidth - 16, 150, 0.5f, 0f);
-        item._cgStatsBackground = stats.AddComponent<CanvasGroup>();
-        item._imageStatsBackground = Ui.Rounded(stats, PanelWidth - 16, 150, Palette.Panel);
+        var statsBack = Ui.Node(stats, "Background");
+        item._cgStatsBackground = statsBack.AddComponent<CanvasGroup>();
+        item._imageStatsBackground = Ui.Rounded(statsBack, PanelWidth - 16, 150, Palette.Panel);
         item._imageStatsBackground.RaycastTarget = false;
         item._textTimer = Ui.Text(stats, "Clock", "00:00", 24, -4, 260, 90, 72, Palette.Text, TextAlign.Left, 0f, 1f);
         item._textGold = Ui.Text(stats, "Gold", "Gold: 0", -24, -14, 160, 44, 32, Palette.Text, TextAlign.Right, 1f, 1f);
@@ -113,12 +115,12 @@ public static class GameScreens
         var drawer = Ui.Panel(root, "Drawer", InGameShopMenuView.DrawerClosedX, -DrawerTop, DrawerWidth, 1080 - DrawerTop - DrawerBottom,
             Palette.Panel.WithAlpha(0.96f), 1f, 1f).Object;
         view._shopRectTransform = drawer.RectTransform!;
-        Ui.Text(drawer, "Title", "Shop", 24, -12, 200, 56, 44, Palette.Title, TextAlign.Left, 0f, 1f);
+        Ui.Text(drawer, "Title", "Shop", 24, -22, 200, 56, 44, Palette.Title, TextAlign.Left, 0f, 1f);
         Ui.Text(drawer, "Hint", "Click or drag a card onto a gold square of your home rows.", 0, 10, DrawerWidth - 40, 56, 22,
             Palette.TextDim, TextAlign.Center, 0.5f, 0f);
-        var grid = drawer.World.CreateObject("Cards", drawer.Transform, rect: true).At(0, -84, DrawerWidth - 30, 600, 0.5f, 1f);
+        var grid = drawer.World.CreateObject("Cards", drawer.Transform, rect: true).At(0, -104, DrawerWidth - 30, 570, 0.5f, 1f);
         var layout = grid.AddComponent<GridLayoutGroup>();
-        layout.Spacing = new Vector2(14, 14);
+        layout.Spacing = new Vector2(12, 10);
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = 3;
         layout.CenterHorizontally = true;
@@ -126,8 +128,8 @@ public static class GameScreens
 
         // The button rides on a rail of its own: it stands in the margin while the drawer is shut and on the drawer's
         // title strip while it is open.
-        var rail = canvas.World.CreateObject("Shop Button Rail", root.Transform, rect: true).At(-650, -DrawerTop - 40, 0, 76, 1f, 1f);
-        view._buttonShop = Ui.Button(rail, "Shop", "Shop", InGameShopMenuView.ButtonClosedX, 0, 240, 76, ButtonStyle.Primary);
+        var rail = canvas.World.CreateObject("Shop Button Rail", root.Transform, rect: true).At(-650, -DrawerTop - 18, 0, 64, 1f, 1f);
+        view._buttonShop = Ui.Button(rail, "Shop", "Shop", InGameShopMenuView.ButtonClosedX, 0, 200, 64, ButtonStyle.Primary, textSize: 34);
         view._shopButtonTransform = view._buttonShop.Object.RectTransform!;
         view._textShopButton = Ui.LabelOf(view._buttonShop);
 
@@ -199,14 +201,15 @@ public static class GameScreens
         view._tooltipCanvasGroup = panel.AddComponent<CanvasGroup>();
         view._tooltipCanvasGroup.Alpha = 0f;
 
-        var icon = canvas.World.CreateObject("Icon", panel.Transform, rect: true).At(44, -24, 112, 112, 0f, 1f);
+        var icon = canvas.World.CreateObject("Icon", panel.Transform, rect: true).At(52, -24, 112, 112, 0f, 1f);
         view._imagePieceIcon = icon.AddComponent<Image>();
         view._imagePieceIcon.PreserveAspect = true;
         view._imagePieceIcon.RaycastTarget = false;
-        view._textPieceName = Ui.Text(panel, "Name", "", 176, -30, ToolTipWidth - 200, 56, 42, Palette.Title, TextAlign.Left, 0f, 1f);
-        view._textPieceCost = Ui.Text(panel, "Cost", "", 176, -90, ToolTipWidth - 200, 44, 32, Palette.Accent, TextAlign.Left, 0f, 1f);
+        view._textPieceName = Ui.Text(panel, "Name", "", 184, -30, ToolTipWidth - 208, 56, 42, Palette.Title, TextAlign.Left, 0f, 1f);
+        view._textPieceCost = Ui.Text(panel, "Cost", "", 184, -90, ToolTipWidth - 208, 44, 32, Palette.Accent, TextAlign.Left, 0f, 1f);
 
-        var scrollObject = canvas.World.CreateObject("Description", panel.Transform, rect: true).At(0, -156, ToolTipWidth - 48, 280, 0.5f, 1f);
+        // The panel stands 25 units off the screen's edge when shown: its contents keep clear of that strip.
+        var scrollObject = canvas.World.CreateObject("Description", panel.Transform, rect: true).At(52, -156, ToolTipWidth - 52 - 24, 280, 0f, 1f);
         var catcher = scrollObject.AddComponent<Image>();
         catcher.Color = Color.Clear;
         var scroll = scrollObject.AddComponent<ScrollRect>();
@@ -225,7 +228,7 @@ public static class GameScreens
         view._tooltipScrollView = scroll;
         view._textPieceDescription = text;
 
-        view._closeButton = Ui.Button(panel, "Close", "Close", 0, 24, 220, 72, ButtonStyle.Secondary, 0.5f, 0f, textSize: 32);
+        view._closeButton = Ui.Button(panel, "Close", "Close", 12, 24, 220, 72, ButtonStyle.Secondary, 0.5f, 0f, textSize: 32);
         return view;
     }
 

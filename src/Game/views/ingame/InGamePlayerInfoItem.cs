@@ -32,6 +32,7 @@ public sealed class InGamePlayerInfoItem : Component
     public bool IsUsed;
 
     private bool _isBackgroundActive;
+    private bool _isWhite;
     private ThemeProfileDatabase? _themeProfile;
 
     /// <summary>True while the panel shows the player to move.</summary>
@@ -82,9 +83,10 @@ public sealed class InGamePlayerInfoItem : Component
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, rest);
     }
 
-    /// <summary>A white or black header and the matching background and text colours behind the figures.</summary>
+    /// <summary>A white or black header and the matching background behind the figures.</summary>
     public void SetHeaderSprite(bool isWhite)
     {
+        _isWhite = isWhite;
         // A panel is given its header while its screen is built, before it wakes.
         if ((_themeProfile ??= LoadTheme()) is { } theme)
         {
@@ -92,8 +94,17 @@ public sealed class InGamePlayerInfoItem : Component
             var stats = isWhite ? theme.StatsBackgroundWhiteColor : theme.StatsBackgroundBlackColor;
             _imageStatsBackground.Color = stats;
         }
-        var text = isWhite ? _textOnWhite : _textOnBlack;
-        foreach (var label in new[] { _textPlayerName, _textELO, _textTimer, _textGold }) label.Color = text.WithAlpha(label.Color.A);
+        ShowTextColours(_isBackgroundActive);
+    }
+
+    /// <summary>
+    /// The texts stay at full strength when the panel dims, so the waiting player's clock and gold can always be read:
+    /// dark on a lit white header, light on everything else (a dimmed white header lets the dark screen through).
+    /// </summary>
+    private void ShowTextColours(bool lit)
+    {
+        var text = _isWhite && lit ? _textOnWhite : _textOnBlack;
+        foreach (var label in new[] { _textPlayerName, _textELO, _textTimer, _textGold }) label.Color = text;
     }
 
     /// <summary>
@@ -126,5 +137,6 @@ public sealed class InGamePlayerInfoItem : Component
             _cgStatsBackground.Alpha = target;
         }
         _isBackgroundActive = !_isBackgroundActive;
+        ShowTextColours(_isBackgroundActive);
     }
 }
