@@ -31,6 +31,7 @@ public sealed class InGamePlayerInfoItem : Component
     /// <summary>The game scene has bound this panel to a player.</summary>
     public bool IsUsed;
 
+    private long _shownSeconds = -1;
     private bool _isBackgroundActive;
     private bool _isWhite;
     private ThemeProfileDatabase? _themeProfile;
@@ -72,16 +73,23 @@ public sealed class InGamePlayerInfoItem : Component
 
     public void SetGold(int gold) => _textGold.Text = "Gold: " + gold.ToString(CultureInfo.InvariantCulture);
 
-    public void SetTime(float time) => _textTimer.Text = ClockText(time);
+    /// <summary>Shows a remaining time; the running clock calls it every frame, the text changes once a second.</summary>
+    public void SetTime(float time)
+    {
+        var shown = WholeSeconds(time);
+        if (shown == _shownSeconds) return;
+        _shownSeconds = shown;
+        _textTimer.Text = ClockText(time);
+    }
 
     /// <summary>"mm:ss" of a remaining time in seconds, whole seconds cut; nothing below zero; minutes past 99 keep every digit.</summary>
     public static string ClockText(float time)
     {
-        var seconds = time > 0 && float.IsFinite(time) ? time : 0;
-        var minutes = Math.Floor(seconds / 60);
-        var rest = Math.Floor(seconds % 60);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, rest);
+        var seconds = WholeSeconds(time);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60);
     }
+
+    private static long WholeSeconds(float time) => time > 0 && float.IsFinite(time) ? (long)Math.Floor(time) : 0;
 
     /// <summary>A white or black header and the matching background behind the figures.</summary>
     public void SetHeaderSprite(bool isWhite)
