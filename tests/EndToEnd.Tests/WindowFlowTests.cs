@@ -60,16 +60,7 @@ public sealed class WindowFlowTests : IDisposable
         using var display = TestDisplay.Open();
         var backend = FreeBackend();
 
-        WindowPlayer Run(string shot, int frames)
-        {
-            var player = WindowPlayer.Start(display.Name, _folder, "menus", "--frames", frames.ToString(), "--screenshot", Kept(shot), "--backend", backend);
-            player.WaitForLog("scene \"Start\" loaded");
-            Thread.Sleep(800);
-            player.Click(GuestButton.X, GuestButton.Y);
-            player.WaitForLog("scene \"Main Menu\" loaded");
-            Thread.Sleep(800);
-            return player;
-        }
+        WindowPlayer Run(string shot, int frames) => SignedIn(display, backend, "menus", shot, frames);
 
         using (var first = Run("main-menu.png", 600))
         {
@@ -99,6 +90,18 @@ public sealed class WindowFlowTests : IDisposable
         }
     }
 
+    /// <summary>The game in the window, signed in as a guest by a click and on the main menu; it quits after its frames with a screenshot kept.</summary>
+    private WindowPlayer SignedIn(TestDisplay display, string backend, string profile, string shot, int frames)
+    {
+        var player = WindowPlayer.Start(display.Name, _folder, profile, "--frames", frames.ToString(), "--screenshot", Kept(shot), "--backend", backend);
+        player.WaitForLog("scene \"Start\" loaded");
+        Thread.Sleep(800);
+        player.Click(GuestButton.X, GuestButton.Y);
+        player.WaitForLog("scene \"Main Menu\" loaded");
+        Thread.Sleep(800);
+        return player;
+    }
+
     // The local set-up's Start and the match screen's controls, from their builders.
     private static readonly (float X, float Y) LocalStart = (1160, 950), ShopButton = (1620, 168), FirstShopCard = (1603, 277), EndMatch = (1796, 909);
 
@@ -110,12 +113,7 @@ public sealed class WindowFlowTests : IDisposable
 
         WindowPlayer Match(string shot, int frames, bool firstVisit)
         {
-            var player = WindowPlayer.Start(display.Name, _folder, "match", "--frames", frames.ToString(), "--screenshot", Kept(shot), "--backend", backend);
-            player.WaitForLog("scene \"Start\" loaded");
-            Thread.Sleep(800);
-            player.Click(GuestButton.X, GuestButton.Y);
-            player.WaitForLog("scene \"Main Menu\" loaded");
-            Thread.Sleep(800);
+            var player = SignedIn(display, backend, "match", shot, frames);
             if (firstVisit)
             {
                 player.Click(NameField.X, NameField.Y);

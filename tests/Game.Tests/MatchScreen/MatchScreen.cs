@@ -65,6 +65,7 @@ internal sealed class MatchScreen : IDisposable
     public const float Frame = 1f / 60f;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("tavrin-match-").FullName;
+    private bool _disposed;
 
     /// <param name="before">Runs in the world before the scene loads (service stand-ins, say).</param>
     public MatchScreen(ScreenMatch match, int framesAfterLoad = 3, Action<World>? before = null)
@@ -227,6 +228,8 @@ internal sealed class MatchScreen : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         World.Dispose();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }

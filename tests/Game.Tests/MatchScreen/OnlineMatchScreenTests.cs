@@ -187,18 +187,27 @@ public class OnlineMatchScreenTests
     }
 
     [Fact]
-    public void Going_to_the_background_without_an_opponent_in_the_lobby_or_in_a_local_match_stores_nothing_and_fails_nothing()
+    public void Without_an_opponent_in_the_lobby_the_background_stores_nothing_and_quitting_or_leaving_fails_nothing()
     {
-        using (var online = new MatchScreen(Online(0)))
-        {
-            LobbyContextData.Instance.LocalLobby.Value.LocalPlayers.RemoveAt(1);
-            online.World.Pause(true);
-            online.Step(2);
-            online.World.Pause(false);
-            Assert.False(RecordStored(online));
-            Assert.True(online.Logged("No departure record is stored: the lobby holds no opponent"));
-            Assert.DoesNotContain(online.Log.Lines, l => l.Text.Contains("failed", StringComparison.Ordinal));
-        }
+        using var online = new MatchScreen(Online(0), before: w => MatchScreen.Install<SignedInAccount>(w));
+        LobbyContextData.Instance.LocalLobby.Value.LocalPlayers.RemoveAt(1);
+        online.World.Pause(true);
+        online.Step(2);
+        online.World.Pause(false);
+        Assert.False(RecordStored(online));
+        Assert.True(online.Logged("No departure record is stored: the lobby holds no opponent"));
+
+        online.Click("Menu");
+        online.Click("Leave Match");
+        online.StepUntil(() => online.World.Scenes.ActiveScene == "Main Menu", "the main menu");
+        Assert.DoesNotContain(online.OpenMessages(), p => p.HeaderText == Scenes.GameScene.LeaveFailureHeader);
+        online.Dispose(); // quits
+        Assert.DoesNotContain(online.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("GameScene", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void In_a_local_match_the_background_stores_nothing()
+    {
         using var local = new MatchScreen(ScreenMatch.Small);
         local.World.Pause(true);
         local.Step(2);
