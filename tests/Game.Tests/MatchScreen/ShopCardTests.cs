@@ -176,4 +176,25 @@ public class ShopCardTests
         Assert.Null(m.PieceAt(3, 2)); // it burned at the end of the turn it was bought in
         Assert.False(m.PieceAt(4, 2)!.statusEffects.onFire);
     }
+
+    [Fact]
+    public void A_right_click_on_a_spawn_marker_or_a_card_puts_the_choice_down_and_buys_nothing()
+    {
+        using var m = new MatchScreen(ScreenMatch.Small);
+        m.OpenShop();
+
+        m.ClickCard(PieceName.Pawn);
+        m.World.Input.RightClick(m.ScreenPoint(3, 2));
+        m.Step(6);
+        Assert.Null(m.PieceAt(3, 2));
+        Assert.Empty(m.MarkedSquares());
+        Assert.Empty(m.Highlights());
+
+        m.ClickCard(PieceName.Pawn);
+        m.World.Input.RightClick(m.Screen.CenterOf(m.Card(PieceName.Pawn).Object));
+        m.Step(6);
+        Assert.Empty(m.MarkedSquares());
+        Assert.Empty(m.Highlights());
+        Assert.Empty(m.Board.actionManager.actionUnitLedger);
+    }
 }

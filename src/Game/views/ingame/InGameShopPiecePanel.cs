@@ -96,6 +96,12 @@ public sealed class InGameShopPiecePanel : Component, IClickHandler, IBeginDragH
 
     public void OnClick(PointerEvent e)
     {
+        // A right click puts a choice down, as it does on the board.
+        if (e.Button == PointerButton.Right)
+        {
+            ClearSelection();
+            return;
+        }
         if (!PreparePiece()) return;
         var piece = _piece!;
         OnPieceClicked.Invoke(new PieceClickedArgs
@@ -147,10 +153,10 @@ public sealed class InGameShopPiecePanel : Component, IClickHandler, IBeginDragH
         return optionSquares;
     }
 
-    /// <summary>A marker was clicked: buy the piece on the square under the pointer.</summary>
+    /// <summary>A marker was clicked: buy the piece on the square under the pointer (a right click only puts the choice down).</summary>
     public void OnSpawnMarkerClicked(MarkerClickListenerArgs args)
     {
-        TryPurchaseAt(args.EventData.Position);
+        if (args.EventData.Button != PointerButton.Right) TryPurchaseAt(args.EventData.Position);
         ResetToShop();
         ClearSelection();
     }
