@@ -102,7 +102,6 @@ public sealed class CloudServerHost : IAsyncDisposable
         RelayEndpoints.Map(api, signedIn);
         LeaderboardEndpoints.Map(signedIn);
         EventEndpoint.Map(api);
-        app.MapFallback(() => Results.Json(new ErrorAnswers.ErrorBody(Reasons.InvalidRequest, "No such call."), Json.Options, statusCode: 404));
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

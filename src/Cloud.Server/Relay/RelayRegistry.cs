@@ -63,9 +63,10 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
             if (!_codes.TryGetValue(code, out host!) || host.Closed)
                 throw ApiException.NotFound(Reasons.JoinCodeNotFound, "No allocation has this join code.");
         }
-        // Outside the relay lock: the lobby registry has its own.
+        // Outside the relay lock: the lobby registry has its own. A code the caller may not use is answered exactly
+        // as an unknown one, so the answer tells nobody outside the lobby which codes exist.
         if (!lobbies.SharesPublishedValue(caller.PlayerId, host.OwnerId, code))
-            throw ApiException.Forbidden(Reasons.NotMember, "Only members of the lobby that published this join code may join it.");
+            throw ApiException.NotFound(Reasons.JoinCodeNotFound, "No allocation has this join code.");
         lock (_lock)
         {
             if (host.Closed) throw ApiException.NotFound(Reasons.JoinCodeNotFound, "No allocation has this join code.");
