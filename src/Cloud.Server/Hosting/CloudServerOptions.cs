@@ -12,10 +12,13 @@ public sealed class CloudServerOptions
     /// <summary>How long an access token is good for.</summary>
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
-    /// <summary>An unlocked lobby whose host sent no heartbeat (nor any other host write) for this long is deleted.</summary>
+    /// <summary>
+    /// A lobby, locked or not, whose host sent no heartbeat (nor any other host write) for this long, and whose
+    /// host's event channel is not subscribed to it, is deleted.
+    /// </summary>
     public TimeSpan LobbyHeartbeatTimeout { get; set; } = TimeSpan.FromSeconds(90);
 
-    /// <summary>A locked lobby with no activity at all for this long is deleted (it never expires for missing heartbeats).</summary>
+    /// <summary>A locked lobby with no write at all for this long is deleted, even with its host present.</summary>
     public TimeSpan LockedLobbyIdleLimit { get; set; } = TimeSpan.FromHours(6);
 
     /// <summary>A relay allocation that nobody connected to within this time is dropped.</summary>
