@@ -41,6 +41,9 @@ public sealed class CloudServerHost : IAsyncDisposable
     /// <summary>Relay allocations held right now.</summary>
     public int RelayAllocationCount => _app.Services.GetRequiredService<RelayRegistry>().Count;
 
+    /// <summary>Relay sockets open right now that have not bound an allocation.</summary>
+    public int UnboundRelaySocketCount => _app.Services.GetRequiredService<UnboundSockets>().Count;
+
     /// <summary>The folder the backend keeps its file in when none is given.</summary>
     public static string DefaultDataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
@@ -78,6 +81,7 @@ public sealed class CloudServerHost : IAsyncDisposable
         builder.Services.AddSingleton<RequestLimiter>();
         builder.Services.AddSingleton<LobbyRegistry>();
         builder.Services.AddSingleton<RelayRegistry>();
+        builder.Services.AddSingleton<UnboundSockets>();
         builder.Services.AddSingleton<LeaderboardStore>();
         builder.Services.AddSingleton<RequireCaller>();
         builder.Services.AddHostedService<Maintenance>();
@@ -92,7 +96,7 @@ public sealed class CloudServerHost : IAsyncDisposable
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Cloud.Server");
         app.Use((context, next) => ErrorAnswers.HandleAsync(context, next, logger));
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = options.KeepAliveInterval, KeepAliveTimeout = options.KeepAliveTimeout });
 
         var api = app.MapGroup("/v1");
         var signedIn = api.MapGroup("").AddEndpointFilter<RequireCaller>();

@@ -24,6 +24,25 @@ public sealed class CloudServerOptions
     /// <summary>A relay allocation that nobody connected to within this time is dropped.</summary>
     public TimeSpan RelayAllocationBindTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// How often the relay and event sockets ping their client. A client that has not answered a ping within
+    /// <see cref="KeepAliveTimeout"/> is taken for dead and its socket closed, so a frozen or vanished peer is
+    /// noticed within the sum of the two.
+    /// </summary>
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>How long a ping waits for its answer before the socket is given up; see <see cref="KeepAliveInterval"/>.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(8);
+
+    /// <summary>A relay socket that has not bound an allocation this long (real time) after it opened is closed.</summary>
+    public TimeSpan RelayBindDeadline { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Most relay sockets one source (an IPv4 address, an IPv6 /64) may hold open before they bind.</summary>
+    public int MaxUnboundRelaySocketsPerSource { get; set; } = 16;
+
+    /// <summary>Most relay sockets held open before they bind, from all sources together.</summary>
+    public int MaxUnboundRelaySockets { get; set; } = 512;
+
     /// <summary>How often (real time) the expiry sweep runs.</summary>
     public TimeSpan MaintenanceInterval { get; set; } = TimeSpan.FromSeconds(1);
 

@@ -32,6 +32,9 @@ public static class RelayFrames
     public const int ConnectionDataLength = 16;
     public const int KeyLength = 64;
 
+    /// <summary>The longest bind frame: a client's, with the host's connection data.</summary>
+    public const int MaxBindLength = 1 + IdLength + MacLength + ConnectionDataLength;
+
     public static byte[] WithPeer(byte type, uint peer)
     {
         var frame = new byte[5];

@@ -21,6 +21,7 @@ public static class CloudErrorReasons
     public const string UnsupportedMediaType = "unsupported_media_type";
     public const string MethodNotAllowed = "method_not_allowed";
     public const string RateLimited = "rate_limited";
+    public const string ServerBusy = "server_busy";
     public const string InternalError = "internal_error";
     public const string Unauthorized = "unauthorized";
     public const string TokenExpired = "token_expired";
