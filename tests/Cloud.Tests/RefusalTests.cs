@@ -175,6 +175,26 @@ public sealed class RefusalTests
         Assert.Equal(CloudErrorReasons.RateLimited, limited.Reason);
     }
 
+    [Fact]
+    public async Task SignInsFromManyAddressesMeetAGlobalCeilingAndTheServerKeepsAnswering()
+    {
+        // Every loopback client shares one address here, so a per-address limit above the ceiling stands for many addresses.
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.SignInsPerWindow = 1000;
+            o.SignInsPerWindowInAll = 5;
+        });
+        var early = await backend.SignedInClientAsync();
+        for (var i = 0; i < 4; i++) await backend.SignedInClientAsync();
+
+        var flooded = await Assert.ThrowsAsync<CloudAuthException>(() => backend.SignedInClientAsync());
+
+        Assert.Equal(CloudErrorReasons.RateLimited, flooded.ErrorCode);
+        Assert.Equal(429, flooded.Status);
+        Assert.Empty((await early.Lobbies.QueryLobbiesAsync()).Results);
+        await early.InitializeAsync();
+    }
+
     private sealed record ErrorBody(string Reason, string Message);
 
     private sealed record SignInBody(string AccessToken);

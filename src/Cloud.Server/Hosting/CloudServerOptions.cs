@@ -67,6 +67,9 @@ public sealed class CloudServerOptions
     /// <summary>Anonymous sign-ups and resumes one address may make per <see cref="RequestWindow"/>.</summary>
     public int SignInsPerWindow { get; set; } = 60;
 
+    /// <summary>Anonymous sign-ups and resumes all addresses together may make per <see cref="RequestWindow"/>.</summary>
+    public int SignInsPerWindowInAll { get; set; } = 1000;
+
     public TimeSpan RequestWindow { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Whether guests may post scores. The game keeps guests unrated, so they may not by default.</summary>

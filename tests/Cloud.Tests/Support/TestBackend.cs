@@ -27,6 +27,7 @@ public sealed class TestBackend : IAsyncDisposable
             MaintenanceInterval = TimeSpan.FromHours(1), // tests sweep explicitly
             RequestsPerWindow = 10_000,
             SignInsPerWindow = 10_000,
+            SignInsPerWindowInAll = 10_000,
         };
         configure?.Invoke(options);
         return new TestBackend(await LoopbackBackend.StartAsync(options), clock);
