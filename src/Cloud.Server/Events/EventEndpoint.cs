@@ -23,6 +23,7 @@ public static class EventEndpoint
 
             using var socket = await http.WebSockets.AcceptWebSocketAsync(KeepAlive.AcceptContext(options));
             var connection = new EventConnection(caller.PlayerId);
+            lobbies.Connect(connection);
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping, connection.Aborted);
             var writer = connection.WriteLoopAsync(socket, stop.Token);
             try

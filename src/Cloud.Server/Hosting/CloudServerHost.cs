@@ -38,6 +38,9 @@ public sealed class CloudServerHost : IAsyncDisposable
     /// <summary>Lobbies held right now.</summary>
     public int LobbyCount => _app.Services.GetRequiredService<LobbyRegistry>().Count;
 
+    /// <summary>Lobby event channels open right now.</summary>
+    public int EventChannelCount => _app.Services.GetRequiredService<LobbyRegistry>().ConnectionCount;
+
     /// <summary>Relay allocations held right now.</summary>
     public int RelayAllocationCount => _app.Services.GetRequiredService<RelayRegistry>().Count;
 

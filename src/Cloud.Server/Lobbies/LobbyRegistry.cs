@@ -23,9 +23,22 @@ public sealed class LobbyRegistry(CloudServerOptions options)
 
     private DateTimeOffset Now => options.Clock.GetUtcNow();
 
+    private int _connections;
+
     public int Count
     {
         get { lock (_lock) return _lobbies.Count; }
+    }
+
+    /// <summary>Event channels open right now.</summary>
+    public int ConnectionCount
+    {
+        get { lock (_lock) return _connections; }
+    }
+
+    public void Connect(EventConnection connection)
+    {
+        lock (_lock) _connections++;
     }
 
     public LobbyAnswer Create(Caller caller, CreateLobbyRequest request)
@@ -339,6 +352,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     {
         lock (_lock)
         {
+            _connections--;
             foreach (var id in connection.Lobbies)
             {
                 if (_subscribers.TryGetValue(id, out var set)) set.Remove(connection);

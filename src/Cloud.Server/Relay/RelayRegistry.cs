@@ -201,7 +201,10 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
                     break;
                 case RelayFrames.Kick when from.IsHost:
                     var kicked = from.Clients.FirstOrDefault(c => c.PeerId == peerId);
-                    if (kicked is not null) CloseAllocation(kicked);
+                    if (kicked is null) break;
+                    // Told like a host's departure: the session ended from the other side, not by a lost connection.
+                    kicked.Peer?.Send(RelayFrames.WithPeer(RelayFrames.Disconnected, 0));
+                    CloseAllocation(kicked);
                     break;
             }
         }

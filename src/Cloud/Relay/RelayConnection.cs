@@ -41,26 +41,46 @@ public sealed class RelayConnection : IAsyncDisposable
     public bool IsOpen => Volatile.Read(ref _closed) == 0 && _socket.State == WebSocketState.Open;
 
     /// <summary>Connects and binds to an allocation, proving it with an HMAC of the relay's challenge under the key.</summary>
-    public static async Task<RelayConnection> ConnectAsync(RelayServerData data, CancellationToken ct = default)
+    public static Task<RelayConnection> ConnectAsync(RelayServerData data, CancellationToken ct = default) =>
+        ConnectAsync(data, SocketTimings.Default, ct);
+
+    /// <summary>
+    /// Connects and binds within <see cref="SocketTimings.ConnectTimeout"/> (else fails with <c>timeout</c>), and keeps
+    /// the socket alive with the given pings: a relay that stops answering them ends the connection.
+    /// </summary>
+    public static async Task<RelayConnection> ConnectAsync(RelayServerData data, SocketTimings timings, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(timings);
         var uri = new Uri($"{(data.IsSecure ? "wss" : "ws")}://{FormatHost(data.Address)}:{data.Port}/v1/relay");
         var socket = new ClientWebSocket();
-        socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(10);
+        timings.ApplyTo(socket.Options);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        deadline.CancelAfter(timings.ConnectTimeout);
         try
         {
-            await socket.ConnectAsync(uri, ct).ConfigureAwait(false);
+            await socket.ConnectAsync(uri, deadline.Token).ConfigureAwait(false);
             var buffer = new byte[64];
-            var challenge = await ReceiveSmallAsync(socket, buffer, ct).ConfigureAwait(false);
+            var challenge = await ReceiveSmallAsync(socket, buffer, deadline.Token).ConfigureAwait(false);
             if (challenge is not { Length: 1 + ChallengeLength } || challenge[0] != Challenge)
                 throw Refused("The relay did not greet this client.");
             var mac = HMACSHA256.HashData(data.Key, challenge.AsSpan(1));
             byte[] bind = [Bind, .. data.AllocationIdBytes, .. mac, .. data.HostConnectionData ?? []];
-            await socket.SendAsync(bind, WebSocketMessageType.Binary, endOfMessage: true, ct).ConfigureAwait(false);
-            var bound = await ReceiveSmallAsync(socket, buffer, ct).ConfigureAwait(false);
+            await socket.SendAsync(bind, WebSocketMessageType.Binary, endOfMessage: true, deadline.Token).ConfigureAwait(false);
+            var bound = await ReceiveSmallAsync(socket, buffer, deadline.Token).ConfigureAwait(false);
             if (bound is not { Length: 5 } || bound[0] != Bound)
                 throw Refused("The relay refused the allocation (unknown, already connected, or a wrong key).");
             return new RelayConnection(socket, data.IsHost, BinaryPrimitives.ReadUInt32LittleEndian(bound.AsSpan(1)));
+        }
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new RelayException(CloudErrorReasons.Timeout, $"The relay did not answer within {timings.ConnectTimeout.TotalSeconds:0.#} seconds.", 0, e);
+        }
+        catch (WebSocketException e) when (!ct.IsCancellationRequested && deadline.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new RelayException(CloudErrorReasons.Timeout, $"The relay did not answer within {timings.ConnectTimeout.TotalSeconds:0.#} seconds.", 0, e);
         }
         catch (WebSocketException e)
         {

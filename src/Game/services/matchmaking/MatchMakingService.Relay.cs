@@ -104,10 +104,20 @@ public sealed partial class MatchMakingService
 
     public void OnRelayPlayerConnectedCallback(ulong id) => Log.Info(string.Format("on player connected w/ ID: {0}", id));
 
-    /// <summary>Logs the departure with the current lobby's player count (0 when no lobby is remembered) and raises <see cref="OnRelayPlayerDisconnected"/>.</summary>
+    /// <summary>
+    /// Logs the departure with the current lobby's player count (0 when no lobby is remembered) and raises
+    /// <see cref="OnRelayPlayerDisconnected"/>. This device's own lost connection (its own client id, with a reason
+    /// from the network manager) is no departure of the other player: it is logged as a warning and raises nothing,
+    /// and the game hears of it through the network manager's disconnect callback.
+    /// </summary>
     public void OnRelayPlayerDisconnectedCallback(ulong id)
     {
         Log.Info(string.Format("on player disconnected w/ ID: {0} and count: {1}", id, _currentLobby?.Players.Count ?? 0));
+        if (_callbacksManager is { } manager && id == manager.LocalClientId && manager.DisconnectReason.Length > 0)
+        {
+            Log.Warning("this device lost its relay connection: " + manager.DisconnectReason);
+            return;
+        }
         OnRelayPlayerDisconnected.Invoke();
     }
 

@@ -22,17 +22,21 @@ internal sealed class GameDevice : WorldThread
 
     public string PlayerId { get; private set; } = "";
 
-    /// <summary>Starts a device and signs its player in as a guest named <paramref name="name"/>.</summary>
-    public static async Task<GameDevice> StartAsync(string name, Uri backend)
+    /// <summary>
+    /// Starts a device and signs its player in as a guest named <paramref name="name"/>; <paramref name="sockets"/>
+    /// sets the keep-alive of its relay and event sockets.
+    /// </summary>
+    public static async Task<GameDevice> StartAsync(string name, Uri backend, SocketTimings? sockets = null)
     {
         var device = new GameDevice(name);
         device.PlayerId = await device.RunAsync(async world =>
         {
-            var client = new CloudClient(backend, world.MainThread);
+            var options = new CloudClientOptions { Sockets = sockets ?? SocketTimings.Default };
+            var client = new CloudClient(backend, world.MainThread, options: options);
             CloudServices.Instance.BackendUri = backend;
             CloudServices.Instance.Client = client;
             var network = world.CreateObject("NetworkManager");
-            network.AddComponent<RelayTransport>();
+            network.AddComponent<RelayTransport>().Timings = options.Sockets;
             network.AddComponent<NetworkManager>();
             await client.Auth.SignInAnonymouslyAsync();
             var me = LobbyContextData.Instance.LocalPlayer.Value;
