@@ -28,10 +28,14 @@ internal sealed class FontSet : IDisposable
 
     public string Description => _file ?? "built-in font";
 
-    public void Draw(string text, Vector2 topLeft, float fontSize, Raylib_cs.Color color)
+    /// <summary>Draws a line; an upright one on whole pixels (sharper), a turned one turned about its top left corner.</summary>
+    public void Draw(string text, Vector2 topLeft, float fontSize, Raylib_cs.Color color, float rotationDegrees = 0)
     {
         var (font, spacing) = Pick(fontSize);
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), fontSize, spacing, color);
+        if (rotationDegrees == 0)
+            Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), fontSize, spacing, color);
+        else
+            Raylib.DrawTextPro(font, text, topLeft, Vector2.Zero, rotationDegrees, fontSize, spacing, color);
     }
 
     public Vector2 Measure(string text, float fontSize)
