@@ -19,14 +19,22 @@ public sealed class NetworkReader(byte[] bytes, int offset = 0)
     public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
     public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
 
+    /// <summary>
+    /// Reads the form <see cref="NetworkWriter.WriteVarUInt64"/> writes, and only that one, so each number has a
+    /// single byte form: a last byte of 0 after others (a non-minimal form), more than ten bytes, or a tenth byte
+    /// with bits beyond the 64th are refused with a <see cref="FormatException"/>.
+    /// </summary>
     public ulong ReadVarUInt64()
     {
         ulong value = 0;
         for (var shift = 0; shift < 64; shift += 7)
         {
             var b = ReadByte();
+            if (shift == 63 && b > 1) throw new FormatException("A variable-length number runs over 64 bits.");
             value |= (ulong)(b & 0x7F) << shift;
-            if ((b & 0x80) == 0) return value;
+            if ((b & 0x80) != 0) continue;
+            if (b == 0 && shift > 0) throw new FormatException("A variable-length number is not in its shortest form.");
+            return value;
         }
         throw new FormatException("A variable-length number runs over 64 bits.");
     }
