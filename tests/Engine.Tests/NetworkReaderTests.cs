@@ -46,9 +46,15 @@ public sealed class NetworkReaderTests
         Assert.Throws<FormatException>(() => new NetworkReader(form).ReadVarUInt64());
 
     [Fact]
-    public void A_text_whose_length_is_not_in_its_shortest_form_is_refused()
+    public void Texts_and_flags_have_one_byte_form_too()
     {
         Assert.Equal("ab", new NetworkReader([0x02, (byte)'a', (byte)'b']).ReadString());
-        Assert.Throws<FormatException>(() => new NetworkReader([0x82, 0x00, (byte)'a', (byte)'b']).ReadString());
+        Assert.Equal("é", new NetworkReader([0x02, 0xC3, 0xA9]).ReadString());
+        Assert.Equal((false, true), (new NetworkReader([0]).ReadBool(), new NetworkReader([1]).ReadBool()));
+
+        Assert.Throws<FormatException>(() => new NetworkReader([0x82, 0x00, (byte)'a', (byte)'b']).ReadString()); // a long length
+        Assert.Throws<FormatException>(() => new NetworkReader([0x02, 0xC0, 0xA9]).ReadString()); // an over-long UTF-8 form
+        Assert.Throws<FormatException>(() => new NetworkReader([0x01, 0xFF]).ReadString()); // no UTF-8 at all
+        Assert.Throws<FormatException>(() => new NetworkReader([0x02]).ReadBool());
     }
 }

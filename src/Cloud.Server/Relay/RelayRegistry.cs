@@ -148,18 +148,16 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
 
     private RelayAllocation? TryBind(ReadOnlySpan<byte> frame, byte[] challenge, RelayPeer peer)
     {
-        const int hostLength = 1 + RelayFrames.IdLength + RelayFrames.MacLength;
-        if (frame.Length < hostLength || frame[0] != RelayFrames.Bind) return null;
-        var id = new Guid(frame.Slice(1, RelayFrames.IdLength));
+        if (RelayFrames.ReadBind(frame) is not { } bind) return null;
         lock (_lock)
         {
-            if (!_allocations.TryGetValue(id, out var allocation) || allocation.Closed || allocation.Peer is not null) return null;
+            if (!_allocations.TryGetValue(bind.AllocationId, out var allocation) || allocation.Closed || allocation.Peer is not null) return null;
             var expected = HMACSHA256.HashData(allocation.Key, challenge);
-            if (!CryptographicOperations.FixedTimeEquals(expected, frame.Slice(1 + RelayFrames.IdLength, RelayFrames.MacLength))) return null;
+            if (!CryptographicOperations.FixedTimeEquals(expected, bind.Mac)) return null;
+            if (allocation.IsHost != bind.HostConnectionData is null) return null;
             if (!allocation.IsHost)
             {
-                var hostData = frame[hostLength..];
-                if (hostData.Length != RelayFrames.ConnectionDataLength || !hostData.SequenceEqual(allocation.Host!.ConnectionData)) return null;
+                if (!bind.HostConnectionData.AsSpan().SequenceEqual(allocation.Host!.ConnectionData)) return null;
                 if (allocation.Host.Closed) return null;
             }
 
@@ -186,11 +184,10 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
 
     private void Forward(RelayAllocation from, ReadOnlySpan<byte> frame)
     {
-        if (frame.Length < 5) return;
-        var peerId = RelayFrames.PeerOf(frame);
+        if (!RelayFrames.TryReadPeerFrame(frame, out var type, out var peerId)) return;
         lock (_lock)
         {
-            switch (frame[0])
+            switch (type)
             {
                 case RelayFrames.Data when from.IsHost:
                     var target = from.Clients.FirstOrDefault(c => c.PeerId == peerId);

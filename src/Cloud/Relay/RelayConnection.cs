@@ -178,20 +178,7 @@ public sealed class RelayConnection : IAsyncDisposable
                     if (result.MessageType == WebSocketMessageType.Close) return;
                     count += result.Count;
                 } while (!result.EndOfMessage);
-                if (count < 5) continue;
-                var peer = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(1, 4));
-                switch (buffer[0])
-                {
-                    case Data:
-                        _inbox.Writer.TryWrite(new RelayEvent(RelayEventKind.Data, peer, buffer.AsSpan(5, count - 5).ToArray()));
-                        break;
-                    case Connected:
-                        _inbox.Writer.TryWrite(new RelayEvent(RelayEventKind.Connected, peer));
-                        break;
-                    case Disconnected:
-                        _inbox.Writer.TryWrite(new RelayEvent(RelayEventKind.Disconnected, peer));
-                        break;
-                }
+                if (ReadFrame(buffer.AsSpan(0, count)) is { } relayEvent) _inbox.Writer.TryWrite(relayEvent);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
@@ -204,6 +191,23 @@ public sealed class RelayConnection : IAsyncDisposable
             _inbox.Writer.TryWrite(new RelayEvent(RelayEventKind.Closed, LocalPeerId));
             _inbox.Writer.TryComplete();
         }
+    }
+
+    /// <summary>
+    /// Reads one frame from the relay: data (type, peer, payload), or a peer that connected or went (type and peer,
+    /// nothing more). Anything else is no event (null) and is dropped.
+    /// </summary>
+    public static RelayEvent? ReadFrame(ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length < 5) return null;
+        var peer = BinaryPrimitives.ReadUInt32LittleEndian(frame.Slice(1, 4));
+        return frame[0] switch
+        {
+            Data => new RelayEvent(RelayEventKind.Data, peer, frame[5..].ToArray()),
+            Connected when frame.Length == 5 => new RelayEvent(RelayEventKind.Connected, peer),
+            Disconnected when frame.Length == 5 => new RelayEvent(RelayEventKind.Disconnected, peer),
+            _ => null,
+        };
     }
 
     private static async Task<byte[]?> ReceiveSmallAsync(ClientWebSocket socket, byte[] buffer, CancellationToken ct)

@@ -10,8 +10,17 @@ public sealed class NetworkReader(byte[] bytes, int offset = 0)
 
     public int Remaining => bytes.Length - _position;
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public byte ReadByte() => Take(1)[0];
-    public bool ReadBool() => ReadByte() != 0;
+
+    /// <summary>A flag as <see cref="NetworkWriter.WriteBool"/> writes it: 0 or 1, anything else refused.</summary>
+    public bool ReadBool() => ReadByte() switch
+    {
+        0 => false,
+        1 => true,
+        var other => throw new FormatException($"A flag is 0 or 1, not {other}."),
+    };
     public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
     public uint ReadUInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
     public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
@@ -39,11 +48,19 @@ public sealed class NetworkReader(byte[] bytes, int offset = 0)
         throw new FormatException("A variable-length number runs over 64 bits.");
     }
 
+    /// <summary>A text as <see cref="NetworkWriter.WriteString"/> writes it; bytes that are not UTF-8 are refused, not replaced.</summary>
     public string ReadString()
     {
         var length = ReadVarUInt64();
         if (length > (ulong)Remaining) throw new FormatException("A text runs past the end of the message.");
-        return Encoding.UTF8.GetString(Take((int)length));
+        try
+        {
+            return StrictUtf8.GetString(Take((int)length));
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new FormatException("A text is not UTF-8.", e);
+        }
     }
 
     public byte[] ReadBytes(int count) => Take(count).ToArray();
