@@ -1,3 +1,4 @@
+using System.Buffers;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace Cloud.Server;
@@ -44,7 +45,8 @@ public sealed class RequestBodyLimit : Stream
     public async Task DrainAsync(HttpContext context)
     {
         if (context.RequestAborted.IsCancellationRequested) return;
-        var buffer = new byte[16 * 1024];
+        if (context.Features.Get<IHttpRequestBodyDetectionFeature>() is { CanHaveBody: false }) return;
+        var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
         long drained = 0;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
         timeout.CancelAfter(DrainTime);
@@ -59,6 +61,10 @@ public sealed class RequestBodyLimit : Stream
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or BadHttpRequestException)
         {
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
         context.Abort();
     }
