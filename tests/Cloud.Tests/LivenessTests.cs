@@ -29,12 +29,8 @@ public sealed class LivenessTests
         var guest = backend.NewClient(address: guestAddress);
         await host.Auth.SignInAnonymouslyAsync();
         await guest.Auth.SignInAnonymouslyAsync();
-        var lobby = await host.Lobbies.CreateLobbyAsync("Alive", 2);
-        await guest.Lobbies.JoinLobbyByIdAsync(lobby.Id);
-        var allocation = await host.Relay.CreateAllocationAsync(1);
-        var code = await host.Relay.GetJoinCodeAsync(allocation.AllocationId);
-        await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = new() { ["RelayCode"] = new LobbyDataEntry(code) } });
-        return (allocation, await guest.Relay.JoinAllocationAsync(code));
+        var relay = await PublishedRelay.SetUpAsync(host, "Alive", lobbySize: 2, connections: 1, guest);
+        return (relay.Allocation, await guest.Relay.JoinAllocationAsync(relay.Code));
     }
 
     private static async Task<RelayEvent> NextAsync(RelayConnection connection)
@@ -110,21 +106,11 @@ public sealed class LivenessTests
 
         proxy.Freeze();
         await states.WaitForAsync(s => s == LobbyEventConnectionState.Unsynced);
-        await WaitUntilAsync(() => backend.Host.EventChannelCount == 0, "the backend to drop the frozen channel");
+        await Eventually.WaitUntilAsync(() => backend.Host.EventChannelCount == 0, "the backend to drop the frozen channel");
         await guest.Lobbies.JoinLobbyByIdAsync(lobby.Id); // while frozen
         proxy.Thaw();
 
         await watcher.Notices.WaitForAsync(n => n == "joined 1");
         Assert.Equal(LobbyEventConnectionState.Subscribed, states.Items[^1]);
-    }
-
-    private static async Task WaitUntilAsync(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + Noticed;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
-            await Task.Delay(10);
-        }
     }
 }

@@ -15,11 +15,7 @@ public sealed class RefusalTests
         var host = await backend.SignedInClientAsync();
         var member = await backend.SignedInClientAsync();
         var stranger = await backend.SignedInClientAsync();
-        var lobby = await host.Lobbies.CreateLobbyAsync("Guarded", 4);
-        await member.Lobbies.JoinLobbyByIdAsync(lobby.Id);
-        var allocation = await host.Relay.CreateAllocationAsync(2);
-        var code = await host.Relay.GetJoinCodeAsync(allocation.AllocationId);
-        await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = new() { ["RelayCode"] = new LobbyDataEntry(code) } });
+        var (lobby, allocation, _) = await PublishedRelay.SetUpAsync(host, "Guarded", lobbySize: 4, connections: 2, member);
         return new Scene(backend, host, member, stranger, lobby, allocation);
     }
 

@@ -33,7 +33,7 @@ public sealed class RelayAdmissionTests
 
         var refused = await Assert.ThrowsAsync<WebSocketException>(() => OpenIdleAsync(backend));
         idle[0].Abort();
-        await WaitUntilAsync(() => backend.Host.UnboundRelaySocketCount == 2);
+        await Eventually.WaitUntilAsync(() => backend.Host.UnboundRelaySocketCount == 2, "the closed socket to give its place back");
         idle.Add(await OpenIdleAsync(backend));
 
         Assert.Contains(refusal.ToString(), refused.Message);
@@ -56,7 +56,7 @@ public sealed class RelayAdmissionTests
 
         Assert.True(ended is null or WebSocketException, $"the socket did not end by itself: {ended}");
         Assert.False(bound.IsCancellationRequested);
-        await WaitUntilAsync(() => backend.Host.UnboundRelaySocketCount == 0);
+        await Eventually.WaitUntilAsync(() => backend.Host.UnboundRelaySocketCount == 0, "the timed-out socket to give its place back");
         Assert.Equal(0, backend.Host.UnboundRelaySocketCount);
     }
 
@@ -67,12 +67,7 @@ public sealed class RelayAdmissionTests
         var host = await backend.SignedInClientAsync();
         var member = await backend.SignedInClientAsync();
         var other = await backend.SignedInClientAsync();
-        var lobby = await host.Lobbies.CreateLobbyAsync("Seats", 3);
-        await member.Lobbies.JoinLobbyByIdAsync(lobby.Id);
-        await other.Lobbies.JoinLobbyByIdAsync(lobby.Id);
-        var allocation = await host.Relay.CreateAllocationAsync(2);
-        var code = await host.Relay.GetJoinCodeAsync(allocation.AllocationId);
-        await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = new() { ["RelayCode"] = new LobbyDataEntry(code) } });
+        var (_, allocation, code) = await PublishedRelay.SetUpAsync(host, "Seats", lobbySize: 3, connections: 2, member, other);
 
         var first = await member.Relay.JoinAllocationAsync(code);
         var again = await member.Relay.JoinAllocationAsync(code);
@@ -119,11 +114,7 @@ public sealed class RelayAdmissionTests
         await using var guest = new CloudClient(server.BaseAddress, MainThreadDispatcher.Inline);
         await host.Auth.SignInAnonymouslyAsync();
         await guest.Auth.SignInAnonymouslyAsync();
-        var lobby = await host.Lobbies.CreateLobbyAsync("Six", 2);
-        await guest.Lobbies.JoinLobbyByIdAsync(lobby.Id);
-        var allocation = await host.Relay.CreateAllocationAsync(1);
-        var code = await host.Relay.GetJoinCodeAsync(allocation.AllocationId);
-        await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = new() { ["RelayCode"] = new LobbyDataEntry(code) } });
+        var (_, allocation, code) = await PublishedRelay.SetUpAsync(host, "Six", lobbySize: 2, connections: 1, guest);
         var joined = await guest.Relay.JoinAllocationAsync(code);
 
         await using var hostSide = await RelayConnection.ConnectAsync(RelayServerData.ForHost(allocation));
@@ -144,10 +135,4 @@ public sealed class RelayAdmissionTests
     private sealed record Answer(Address RelayServer, List<Endpoint> ServerEndpoints);
 
     private sealed record SignInBody(string AccessToken);
-
-    private static async Task WaitUntilAsync(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < deadline) await Task.Delay(10);
-    }
 }

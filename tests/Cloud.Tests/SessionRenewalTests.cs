@@ -23,16 +23,6 @@ public sealed class SessionRenewalTests
         return (backend, client, store, expired);
     }
 
-    private static async Task WaitUntilAsync(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
-            await Task.Delay(5);
-        }
-    }
-
     [Fact]
     public async Task AHostWaitingInItsLobbyForHoursKeepsItsSessionAndItsHeartbeat()
     {
@@ -45,7 +35,7 @@ public sealed class SessionRenewalTests
         {
             var before = client.Auth.AccessTokenExpiresAt;
             backend.Clock.Advance(TimeSpan.FromMinutes(50));
-            await WaitUntilAsync(() => client.Auth.AccessTokenExpiresAt != before, $"the renewal in hour {hour}");
+            await Eventually.WaitUntilAsync(() => client.Auth.AccessTokenExpiresAt != before, $"the renewal in hour {hour}");
             backend.Clock.Advance(TimeSpan.FromMinutes(15)); // past the old token's end
             await client.Lobbies.SendHeartbeatPingAsync(lobby.Id);
         }
