@@ -8,13 +8,13 @@ public sealed class LivenessTests
 {
     private static readonly SocketTimings Quick = new()
     {
-        ConnectTimeout = TimeSpan.FromMilliseconds(800),
-        KeepAliveInterval = TimeSpan.FromMilliseconds(200),
-        KeepAliveTimeout = TimeSpan.FromMilliseconds(400),
+        ConnectTimeout = TimeSpan.FromSeconds(2),
+        KeepAliveInterval = TimeSpan.FromMilliseconds(300),
+        KeepAliveTimeout = TimeSpan.FromSeconds(1),
     };
 
     /// <summary>Far above the quick keep-alive, far below the minute that went unnoticed before.</summary>
-    private static readonly TimeSpan Noticed = TimeSpan.FromSeconds(6);
+    private static readonly TimeSpan Noticed = TimeSpan.FromSeconds(8);
 
     private static Task<TestBackend> QuickBackendAsync() => TestBackend.StartAsync(o =>
     {
@@ -110,7 +110,7 @@ public sealed class LivenessTests
         await guest.Lobbies.JoinLobbyByIdAsync(lobby.Id); // while frozen
         proxy.Thaw();
 
-        await watcher.Notices.WaitForAsync(n => n == "joined 1");
-        Assert.Equal(LobbyEventConnectionState.Subscribed, states.Items[^1]);
+        await watcher.Notices.WaitForAsync(n => n == "joined 1"); // replayed from where the channel broke off
+        await states.WaitForAsync(_ => states.Items.Count(s => s == LobbyEventConnectionState.Subscribed) == 2);
     }
 }

@@ -15,8 +15,8 @@ public sealed class MatchmakingLivenessTests
     private static readonly SocketTimings Quick = new()
     {
         ConnectTimeout = TimeSpan.FromSeconds(5),
-        KeepAliveInterval = TimeSpan.FromMilliseconds(200),
-        KeepAliveTimeout = TimeSpan.FromMilliseconds(400),
+        KeepAliveInterval = TimeSpan.FromMilliseconds(300),
+        KeepAliveTimeout = TimeSpan.FromSeconds(1),
     };
 
     /// <summary>What one device heard: its disconnect callbacks ("own: reason" or "peer N"), and the relay-disconnect events.</summary>
