@@ -7,8 +7,8 @@ namespace Game.Tests.Matchmaking;
 
 /// <summary>
 /// What each device of a running online session hears when a link goes dead without closing (a frozen process or a
-/// dropped network): the other player's departure through the relay-disconnect event, or its own lost connection
-/// through the network manager's disconnect callback with its own id and a reason, never both.
+/// dropped network): one disconnect callback of the network manager and one relay-disconnect event each. The other
+/// player's departure comes with no reason; this device's own lost connection with its own client id and a reason.
 /// </summary>
 public sealed class MatchmakingLivenessTests
 {
@@ -41,10 +41,10 @@ public sealed class MatchmakingLivenessTests
 
     public static TheoryData<string, string, int, string, int> Cases => new()
     {
-        // what goes dead, the host's callback and departures, the guest's callback and departures
-        { "the guest's link", "peer 1", 1, Lost, 0 },
-        { "the host's link", Lost, 0, "own: the other side ended it", 1 },
-        { "the backend", Lost, 0, Lost, 0 },
+        // what goes dead, the host's callback and relay-disconnect events, the guest's callback and events
+        { "the guest's link", "peer 1", 1, Lost, 1 },
+        { "the host's link", Lost, 1, "own: the other side ended it", 1 },
+        { "the backend", Lost, 1, Lost, 1 },
     };
 
     [Theory]

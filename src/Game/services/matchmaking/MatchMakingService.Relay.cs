@@ -174,18 +174,15 @@ public sealed partial class MatchMakingService
 
     /// <summary>
     /// Logs the departure with the current lobby's player count (0 when no lobby is remembered) and raises
-    /// <see cref="OnRelayPlayerDisconnected"/>. This device's own lost connection (its own client id, with a reason
-    /// from the network manager) is no departure of the other player: it is logged as a warning and raises nothing,
-    /// and the game hears of it through the network manager's disconnect callback.
+    /// <see cref="OnRelayPlayerDisconnected"/>. When it is this device's own connection that was lost (the network
+    /// manager's <see cref="NetworkManager.DisconnectReason"/> is set), a warning says so first; listeners tell the
+    /// two apart by that reason.
     /// </summary>
     public void OnRelayPlayerDisconnectedCallback(ulong id)
     {
         Log.Info(string.Format("on player disconnected w/ ID: {0} and count: {1}", id, _currentLobby?.Players.Count ?? 0));
-        if (_callbacksManager is { } manager && id == manager.LocalClientId && manager.DisconnectReason.Length > 0)
-        {
+        if (_callbacksManager is { DisconnectReason.Length: > 0 } manager && id == manager.LocalClientId)
             Log.Warning("this device lost its relay connection: " + manager.DisconnectReason);
-            return;
-        }
         OnRelayPlayerDisconnected.Invoke();
     }
 
