@@ -42,6 +42,63 @@ public sealed class WindowFlowTests : IDisposable
         Assert.Contains("Signed in. Player ID: ", player.Log());
     }
 
+    // Centres of controls on the 1920 by 1080 reference screen, from the screens' builders.
+    private static readonly (float X, float Y) GuestButton = (960, 620), NameField = (960, 518), ConfirmName = (1130, 722);
+    private static readonly (float X, float Y) Singleplayer = (450, 385), Leaderboard = (450, 660), Rules = (450, 790), RulesNext = (1380, 962);
+
+    /// <summary>Where the screenshots of the menu screens are kept for a person to look at.</summary>
+    private static string Kept(string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, name);
+    }
+
+    [Fact]
+    public void The_main_menu_and_its_screens_show_in_the_window_after_a_guest_sign_in()
+    {
+        using var display = TestDisplay.Open();
+        var backend = FreeBackend();
+
+        WindowPlayer Run(string shot, int frames)
+        {
+            var player = WindowPlayer.Start(display.Name, _folder, "menus", "--frames", frames.ToString(), "--screenshot", Kept(shot), "--backend", backend);
+            player.WaitForLog("scene \"Start\" loaded");
+            Thread.Sleep(800);
+            player.Click(GuestButton.X, GuestButton.Y);
+            player.WaitForLog("scene \"Main Menu\" loaded");
+            Thread.Sleep(800);
+            return player;
+        }
+
+        using (var first = Run("main-menu.png", 600))
+        {
+            first.Click(NameField.X, NameField.Y);
+            first.Type("Ann");
+            first.Click(ConfirmName.X, ConfirmName.Y);
+            Assert.True(first.WaitForExit(TimeSpan.FromMinutes(2)) == 0, first.Output);
+        }
+        var menu = PngPixels.Read(Kept("main-menu.png"));
+        Assert.True(CountGold(menu, menu.Width / 16, menu.Height / 3, menu.Width * 5 / 16, menu.Height / 2) > menu.Width * menu.Height / 100,
+            "no gold Singleplayer and Multiplayer buttons on the left of the main menu");
+
+        foreach (var (shot, clicks) in new[]
+                 {
+                     ("rules.png", new[] { Rules, RulesNext }),
+                     ("local-set-up.png", new[] { Singleplayer }),
+                     ("leaderboard.png", new[] { Leaderboard }),
+                 })
+        {
+            using var player = Run(shot, 420);
+            foreach (var (x, y) in clicks) player.Click(x, y);
+            Assert.True(player.WaitForExit(TimeSpan.FromMinutes(2)) == 0, player.Output);
+            var png = PngPixels.Read(Kept(shot));
+            // Each of these screens hides the main menu: its gold buttons are gone from the left column.
+            Assert.True(CountGold(png, png.Width / 16, png.Height * 3 / 10, png.Width / 5, png.Height * 45 / 100) < png.Width * png.Height / 400,
+                $"{shot} still shows the main menu's buttons");
+        }
+    }
+
     /// <summary>Pixels of the main buttons' gold (plain, under the pointer or pressed) in a region.</summary>
     private static int CountGold(PngPixels png, int x0, int y0, int x1, int y1)
     {

@@ -43,6 +43,24 @@ internal sealed class PlayerApp : IDisposable
         World.Step();
     }
 
+    /// <summary>Clicks a text field (found by its text or hint), then types into it once it has the focus.</summary>
+    public void TypeInto(string fieldTextOrHint, string text)
+    {
+        Click(fieldTextOrHint);
+        Screen.Type(text);
+        World.Step(2);
+    }
+
+    /// <summary>Presses a key in the focused field.</summary>
+    public void Press(Engine.Key key, int times = 1)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            Screen.Press(key);
+            World.Step(1);
+        }
+    }
+
     public void StepUntilShown(string text) => World.StepUntilShown(text);
 
     public void StepUntil(Func<bool> condition, string what) => World.StepUntil(condition, what);

@@ -23,7 +23,11 @@ public sealed partial class MatchMakingService
 
     private NetworkManager? _serverStartedManager;
 
-    /// <summary>Makes this device the host: allocates a relay, publishes its join code (without waiting) and starts the network host.</summary>
+    /// <summary>
+    /// Makes this device the host: allocates a relay, starts the network host on it and publishes the join code in
+    /// the lobby data. The code goes out once the host listens, and the publication is awaited, so it reaches the lobby
+    /// service before any later data of this device and a failed one fails the set-up.
+    /// </summary>
     public async Task SetRelayHostDataAsync()
     {
         AppContextData.Instance.ClientType.OnNext(ClientType.Server);
@@ -31,7 +35,6 @@ public sealed partial class MatchMakingService
         var transport = RelayTransportOf(network);
         var allocation = await Client.Relay.CreateAllocationAsync(OpponentsPerMatch, region: null);
         var joinCode = await Client.Relay.GetJoinCodeAsync(allocation.AllocationId);
-        HostSetRelayCode(joinCode);
 
         var endpoint = GetEndpointForAllocation(allocation.ServerEndpoints, allocation.RelayServer.IpV4, allocation.RelayServer.Port, out var isSecure);
         transport.SetHostRelayData(AddressFromEndpoint(endpoint), PortOf(endpoint), allocation.AllocationIdBytes, allocation.Key,
@@ -43,6 +46,7 @@ public sealed partial class MatchMakingService
             OnServerStarted();
             throw new InvalidOperationException("The network host could not start on the relay.");
         }
+        await PublishRelayCodeAsync(joinCode);
     }
 
     /// <summary>Publishes the join code with the whole lobby data of the local lobby; runs detached, its failure is logged.</summary>

@@ -205,8 +205,17 @@ public sealed partial class MatchMakingService : IMatchMakingService
         EndLobbyWaits();
         await _leaveLobbyOrRemovePlayer.QueueUntilCooldown();
         if (!InLobby()) return;
-        await Client.Lobbies.RemovePlayerAsync(_currentLobby!.Id, OwnPlayerId);
-        _currentLobby = null;
+        var lobby = _currentLobby!;
+        try
+        {
+            await Client.Lobbies.RemovePlayerAsync(lobby.Id, OwnPlayerId);
+        }
+        catch (LobbyException e) when (e.Reason is CloudErrorReasons.PlayerNotFound or CloudErrorReasons.NotMember or CloudErrorReasons.LobbyNotFound)
+        {
+            // Already out of it (an overlapping leave went first, or the lobby is gone): the leave has nothing left to do.
+            Log.Info($"Left lobby {lobby.Id}, which this device was no longer in: {e.Message}");
+        }
+        if (_currentLobby == lobby) _currentLobby = null;
     }
 
     public async Task SendHeartbeatPingAsync()

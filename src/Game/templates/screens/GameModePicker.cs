@@ -44,7 +44,7 @@ public static class GameModePicker
         view._toggle2Player = Ui.Toggle(panel, "2 Players", "2 Players", choicesX, Row(1), 240, 80, players, 0f, 1f);
         view._toggle3Player = Ui.Toggle(panel, "3 Players", "3 Players", choicesX + 270, Row(1), 240, 80, players, 0f, 1f);
         view._toggle4Player = Ui.Toggle(panel, "4 Players", "4 Players", choicesX + 540, Row(1), 240, 80, players, 0f, 1f);
-        var note = Ui.Text(panel, "PlayerCountNote", "Matches are for two players for now.", choicesX + 820, Row(1), 420, 80, 28,
+        var note = Ui.Text(panel, "PlayerCountNote", "Matches are for two players for now.", choicesX, Row(1) - 84, 800, 40, 26,
             Palette.TextDim, TextAlign.Left, 0f, 1f);
         note.Enabled = false;
         view._textPlayerCountNote = note;

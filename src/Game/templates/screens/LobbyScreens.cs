@@ -40,8 +40,8 @@ public static class LobbyScreens
         var view = Ui.View<LobbyListMenuView>(parent, "LobbyList");
         var o = view.Object;
         Ui.Text(o, "Header", "Online Play", 0, -40, 1200, 110, 84, Palette.Title, anchorY: 1f);
-        var panel = Ui.Panel(o, "Lobbies", 100, -180, ListWidth + 40, 760, anchorX: 0f, anchorY: 1f).Object;
-        var list = Ui.ScrollList(panel, "List", 0, 0, ListWidth, 720, spacing: 4);
+        var panel = Ui.Panel(o, "Lobbies", 100, -180, ListWidth + 40, 700, anchorX: 0f, anchorY: 1f).Object;
+        var list = Ui.ScrollList(panel, "List", 0, 0, ListWidth, 660, spacing: 4);
         view._rootList = list;
         view._toggleGroup = list.AddComponent<ToggleGroup>();
         view._templateLobbyListHeader = o.World.Content.LoadTemplate(LobbyHeaderTemplate);

@@ -13,7 +13,7 @@ public static class MainMenuScreens
 {
     public const string LeaderboardRowTemplate = "Prefabs/UI/Leaderboard Row";
     public const string NoLeaderboardTemplate = "Prefabs/UI/No Leaderboard";
-    private const float LeaderboardWidth = 1300, RowHeight = 50;
+    private const float LeaderboardWidth = 1300, RowHeight = 46;
 
     public static void Register(World world)
     {
@@ -106,13 +106,13 @@ public static class MainMenuScreens
     {
         var view = Ui.View<LeaderboardMenuView>(canvas, "Leaderboard");
         var o = view.Object;
-        Ui.Text(o, "Header", "Leaderboard", 0, -40, 1200, 100, 80, Palette.Title, anchorY: 1f);
+        Ui.Text(o, "Header", "Leaderboard", 0, -30, 1200, 100, 80, Palette.Title, anchorY: 1f);
         var tabs = o.World.CreateObject("Tabs", o.Transform, rect: true).AddComponent<ToggleGroup>();
-        view._toggleTopList = Ui.Toggle(o, "TopList", "Top Players", -160, -150, 300, 76, tabs, 0.5f, 1f);
-        view._toggleLocalList = Ui.Toggle(o, "LocalList", "Around Me", 160, -150, 300, 76, tabs, 0.5f, 1f);
+        view._toggleTopList = Ui.Toggle(o, "TopList", "Top Players", -160, -135, 300, 72, tabs, 0.5f, 1f);
+        view._toggleLocalList = Ui.Toggle(o, "LocalList", "Around Me", 160, -135, 300, 72, tabs, 0.5f, 1f);
         view._firstTab = view._toggleTopList;
 
-        var panel = Ui.Panel(o, "Board", 0, -250, LeaderboardWidth + 40, RowHeight * 14 + 50, anchorY: 1f).Object;
+        var panel = Ui.Panel(o, "Board", 0, -225, LeaderboardWidth + 40, RowHeight * 14 + 44, anchorY: 1f).Object;
         var head = o.World.CreateObject("Columns", panel.Transform, rect: true).At(0, -20, LeaderboardWidth, RowHeight, 0.5f, 1f);
         Columns(head, "Rank", "Player", "Tier", "ELO", Palette.TextDim);
         var list = o.World.CreateObject("Rows", panel.Transform, rect: true).At(0, -20 - RowHeight - 6, LeaderboardWidth, RowHeight * 13, 0.5f, 1f);
@@ -121,9 +121,9 @@ public static class MainMenuScreens
         view._templateLeaderboardListItem = o.World.Content.LoadTemplate(LeaderboardRowTemplate);
         view._templateTextNoLeaderboardFound = o.World.Content.LoadTemplate(NoLeaderboardTemplate);
 
-        view._buttonPrevious = Ui.Button(o, "Previous", "Previous", -200, 50, 300, 90, ButtonStyle.Secondary, 0.5f, 0f);
-        view._buttonNext = Ui.Button(o, "Next", "Next", 200, 50, 300, 90, ButtonStyle.Secondary, 0.5f, 0f);
-        view._buttonBack = Ui.Button(o, "Back", "Back", 60, 50, 240, 90, ButtonStyle.Secondary, 0f, 0f);
+        view._buttonPrevious = Ui.Button(o, "Previous", "Previous", -200, 40, 300, 86, ButtonStyle.Secondary, 0.5f, 0f);
+        view._buttonNext = Ui.Button(o, "Next", "Next", 200, 40, 300, 86, ButtonStyle.Secondary, 0.5f, 0f);
+        view._buttonBack = Ui.Button(o, "Back", "Back", 60, 40, 240, 86, ButtonStyle.Secondary, 0f, 0f);
         return view;
     }
 

@@ -40,12 +40,7 @@ public sealed partial class InGameUseCase
 
         var me = LobbyContext.LocalPlayer.Value;
         var opponent = LobbyContext.OtherPlayer;
-        var why = opponent is null ? "the opponent has left the lobby"
-            : me.IsAnonymous.Value || opponent.IsAnonymous.Value ? "a guest played"
-            : _forcedEnd ? "the match was ended by force"
-            : _ownConnectionLost ? "this device lost its connection"
-            : null;
-        if (why is not null) KeepRatings(why);
+        if (UnratedBecause(me, opponent, "the opponent has left the lobby") is { } why) KeepRatings(why);
         else await RateOnceAsync(me, opponent!, WinnerIndex() is not { } winner ? MatchResult.Draw : winner == me.Index.Value ? MatchResult.Win : MatchResult.Lose);
         var winnerIndex = WinnerIndex();
         OpenGameOverPopup((i, p) => OnlineRow(i, p, p.PlayerIndex.Value == winnerIndex));
@@ -55,12 +50,7 @@ public sealed partial class InGameUseCase
     {
         var me = LobbyContext.LocalPlayer.Value;
         var leaver = playerLeft ?? _opponent;
-        var why = leaver is null ? "the opponent is not known"
-            : me.IsAnonymous.Value || leaver.IsAnonymous.Value ? "a guest played"
-            : _forcedEnd ? "the match was ended by force"
-            : _ownConnectionLost ? "this device lost its connection"
-            : null;
-        if (why is not null) KeepRatings(why);
+        if (UnratedBecause(me, leaver, "the opponent is not known") is { } why) KeepRatings(why);
         else await RateOnceAsync(me, leaver!, MatchResult.Win);
         OpenGameOverPopup((i, p) => DepartureRow(i, p, me, leaver));
     }
@@ -73,6 +63,14 @@ public sealed partial class InGameUseCase
         SignedInGuard.Check(_loginService);
         await _matchMakingService.LeaveLobbyAsync();
     }
+
+    /// <summary>Why this end of the match is not rated, or none when it is.</summary>
+    private string? UnratedBecause(LocalPlayer me, LocalPlayer? opponent, string withoutOpponent) =>
+        opponent is null ? withoutOpponent
+        : me.IsAnonymous.Value || opponent.IsAnonymous.Value ? "a guest played"
+        : _forcedEnd ? "the match was ended by force"
+        : _ownConnectionLost ? "this device lost its connection"
+        : null;
 
     private void RememberMatchPlayers() => _opponent = IsOnline ? LobbyContext.OtherPlayer : null;
 

@@ -170,6 +170,9 @@ public sealed partial class LobbyUseCase : ILobbyUseCase
         CopyToLocalPlayerData();
         await BindLobbyAsync();
         stop.ThrowIfCancellationRequested();
+        // The lobby is open before the join code goes out: the code is published with the whole lobby data, and the
+        // host's own data comes back through the binding, so an earlier state there would briefly undo this one.
+        CurrentLobby.LobbyStateValue.Value = LobbyState.Lobby;
         await _matchMakingService.SetRelayHostDataAsync();
         stop.ThrowIfCancellationRequested();
         LocalPlayer.PlayerStateProp.OnNext(PlayerState.Ready);
@@ -179,7 +182,6 @@ public sealed partial class LobbyUseCase : ILobbyUseCase
             throw new InvalidOperationException("No players in lobby!");
         }
         ownEntry.PlayerStateProp.OnNext(PlayerState.Ready);
-        CurrentLobby.LobbyStateValue.Value = LobbyState.Lobby;
         await ConnectToNetworkAsync();
         await SendLocalPlayerDataAsync();
         await SendLocalLobbyDataAsync();

@@ -41,7 +41,10 @@ public static class Ui
     public static T View<T>(SceneObject parent, string name, bool showOnStart = false) where T : UIBaseView, new()
     {
         var o = Node(parent, name);
-        o.AddComponent<CanvasGroup>();
+        // The group starts as the view will stand, so nothing of a hidden screen flashes or takes a click before it starts.
+        var group = o.AddComponent<CanvasGroup>();
+        group.Alpha = showOnStart ? 1f : 0f;
+        group.BlocksRaycasts = group.Interactable = showOnStart;
         var view = o.AddComponent<T>();
         view._showOnStart = showOnStart;
         return view;
@@ -145,7 +148,8 @@ public static class Ui
         var onImage = Rounded(on, width, height, Palette.Accent);
         onImage.RaycastTarget = false;
         toggle.Checkmark = onImage;
-        FillText(o, "Text", text, textSize, Palette.Text);
+        var label = FillText(o, "Text", text, textSize, Palette.Text);
+        o.AddComponent<ToggleTextColour>().Label = label;
         toggle.Group = group;
         return o.AddComponent<CommonToggle>();
     }
