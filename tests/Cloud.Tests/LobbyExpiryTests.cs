@@ -43,7 +43,7 @@ public sealed class LobbyExpiryTests
     }
 
     [Fact]
-    public async Task AHostListeningToItsLobbyKeepsItThroughAMatchWithoutHeartbeatsUntilItsChannelEnds()
+    public async Task AHostListeningToItsLockedLobbyKeepsItThroughAMatchWithoutHeartbeatsUntilItsChannelEnds()
     {
         await using var backend = await TestBackend.StartAsync(o => o.LobbyHeartbeatTimeout = Timeout);
         var host = await backend.SignedInClientAsync();

@@ -13,8 +13,8 @@ public sealed class CloudServerOptions
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>
-    /// A lobby, locked or not, whose host sent no heartbeat (nor any other host write) for this long, and whose
-    /// host's event channel is not subscribed to it, is deleted.
+    /// A lobby, locked or not, whose host sent no heartbeat (nor any other host write) for this long is deleted; a
+    /// locked one is kept while its host's event channel is subscribed to it.
     /// </summary>
     public TimeSpan LobbyHeartbeatTimeout { get; set; } = TimeSpan.FromSeconds(90);
 

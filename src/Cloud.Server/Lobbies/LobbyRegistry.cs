@@ -373,9 +373,10 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     }
 
     /// <summary>
-    /// Deletes the lobbies whose host went quiet, locked or not, and locked ones idle past their limit. A host
-    /// whose event channel is subscribed to its lobby counts as present: the channel's keep-alives prove it, and a
-    /// host in a running match sends no heartbeats. The quiet time of a host starts when its last channel ends.
+    /// Deletes the lobbies whose host went quiet, locked or not, and locked ones idle past their limit. An unlocked
+    /// lobby lives on its host's heartbeats; a locked one (a match running, when the game sends none) also while its
+    /// host's event channel is subscribed to it, the channel's keep-alives proving the host is there. The quiet time
+    /// of such a host starts when its channel ends.
     /// </summary>
     public void Sweep()
     {
@@ -384,7 +385,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
             var now = Now;
             foreach (var lobby in _lobbies.Values.ToList())
             {
-                if (HostListens(lobby)) lobby.LastHostActivity = now;
+                if (lobby.IsLocked && HostListens(lobby)) lobby.LastHostActivity = now;
                 var expired = now - lobby.LastHostActivity > options.LobbyHeartbeatTimeout
                     || lobby.IsLocked && now - lobby.LastActivity > options.LockedLobbyIdleLimit;
                 if (expired) Delete(lobby);
