@@ -23,6 +23,9 @@ public static class LobbyDataConverters
     public const string key_ELO = "ELO";
     public const string key_IsAnonymous = "IsAnonymous";
 
+    /// <summary>The lobby data key of the purpose tag; "AutoMatch" marks a lobby made for automatic matching.</summary>
+    public const string key_GameMode = "GameMode";
+
     public const double DefaultElo = 1200.0;
 
     /// <summary>The seven lobby data entries; board and clock come from this device's application context.</summary>

@@ -36,7 +36,7 @@ public sealed partial class MatchMakingService
         AddNetworkCallbacks();
 
         var callbacks = _lobbyEventCallbacks;
-        callbacks.LobbyDeleted += OnRemoteLobbyDeleted;
+        callbacks.LobbyDeleted += () => OnRemoteLobbyDeleted(lobbyID);
         callbacks.DataChanged += changes => OnRemoteLobbyDataChanged(localLobby, changes);
         callbacks.DataAdded += changes => OnRemoteLobbyDataAdded(localLobby, changes);
         callbacks.DataRemoved += changes => OnRemoteLobbyDataRemoved(localLobby, changes);
@@ -61,7 +61,20 @@ public sealed partial class MatchMakingService
         else if (dataKey == player.KeyIsAnonymous) player.IsAnonymous.Value = LobbyDataText.ToBool(playerDataValue);
     }
 
-    private void OnRemoteLobbyDeleted() => LeaveLobbyAsync().Forget();
+    /// <summary>
+    /// The lobby is gone at the service, so there is nothing to leave there: this device forgets it (when it is the
+    /// current one), its relay waits end, and <see cref="OnLobbyDeleted"/> tells the game.
+    /// </summary>
+    private void OnRemoteLobbyDeleted(string lobbyId)
+    {
+        Log.Info($"Lobby {lobbyId} was deleted at the lobby service");
+        if (_currentLobby?.Id == lobbyId)
+        {
+            _currentLobby = null;
+            EndLobbyWaits();
+        }
+        OnLobbyDeleted.Invoke(lobbyId);
+    }
 
     private static void OnRemoteLobbyDataChanged(LocalLobby localLobby, IReadOnlyDictionary<string, LobbyDataChange> changes)
     {

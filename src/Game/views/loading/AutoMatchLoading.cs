@@ -1,0 +1,76 @@
+using System.Globalization;
+using Engine;
+using Menus.Common;
+
+namespace Menus.Loading;
+
+/// <summary>The automatic-match overlay's cancel action and fade-in time.</summary>
+public sealed record AutoMatchLoadingArgs : BaseLoadingArgs
+{
+    public Action? OnClickedCancel;
+    public float FadeTime;
+}
+
+/// <summary>The automatic-match overlay: the time spent searching, counting up, and a cancel button.</summary>
+public sealed class AutoMatchLoading : BaseLoading
+{
+    internal CanvasGroup _canvasGroup = null!;
+    internal CommonButton _buttonCancel = null!;
+    internal Label _textContent = null!;
+    private Tween? _sequence;
+    private float _fadeTime;
+    private Action? _onCancel;
+    private DateTime _startTime;
+
+    public string ContentText => _textContent.Text;
+    public CommonButton CancelButton => _buttonCancel;
+
+    public override void SetData(BaseLoadingArgs args)
+    {
+        var data = (AutoMatchLoadingArgs)args;
+        _onCancel = data.OnClickedCancel;
+        _fadeTime = data.FadeTime;
+        _startTime = Now();
+        if (data.OnClickedCancel is { } cancel)
+        {
+            _buttonCancel.EventOnClicked.RemoveAllListeners();
+            _buttonCancel.EventOnClicked.AddListener(cancel);
+        }
+        ShowElapsed();
+    }
+
+    public override void Show()
+    {
+        if (referenceCount == 0)
+        {
+            Object.SetActive(true);
+            _canvasGroup.Alpha = 0f;
+            _sequence?.Stop();
+            _sequence = World.Tweens.Fade(_canvasGroup, 1f, _fadeTime);
+        }
+        referenceCount++;
+    }
+
+    public override void Hide(bool force)
+    {
+        referenceCount--;
+        if (referenceCount > 0 && !force) return;
+        referenceCount = 0;
+        Object.SetActive(false);
+        _sequence?.Stop();
+        _sequence = null;
+    }
+
+    protected override void Update() => ShowElapsed();
+
+    private void ShowElapsed()
+    {
+        var elapsed = Now() - _startTime;
+        if (elapsed < TimeSpan.Zero) elapsed = TimeSpan.Zero;
+        var clock = new DateTime(elapsed.Ticks % TimeSpan.TicksPerDay);
+        _textContent.Text = string.Format(CultureInfo.InvariantCulture, "Auto-Matching w/ opponent... \n{0:HH:mm:ss}", clock);
+    }
+
+    // The search's running time follows the game clock, so a paused or stepped world counts what it ran.
+    private DateTime Now() => DateTime.MinValue + TimeSpan.FromSeconds(World.Time.UnscaledTime);
+}

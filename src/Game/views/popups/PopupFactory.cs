@@ -1,0 +1,71 @@
+using Core;
+using Engine;
+using Menus.Kit;
+
+namespace Menus.Popup;
+
+/// <summary>
+/// The one popup factory: it makes each popup from its template at "Prefabs/UI/Popup/" plus the popup's type name on
+/// first need, keeps every popup it made (open or closed) for reuse, and draws them on its own canvas above every
+/// scene and loading overlay. It lives as long as the game, so a popup opened as a scene ends stays open over the next.
+/// </summary>
+public sealed class PopupFactory : SingletonComponent<PopupFactory>, IPopupFactory
+{
+    public const string TemplateFolder = "Prefabs/UI/Popup/";
+    public const int SortOrder = 2;
+
+    internal SceneObject _popupCanvas = null!;
+    private readonly List<BasePopup> _pool = new();
+
+    /// <summary>Every popup made so far, in the order they were made.</summary>
+    public IReadOnlyList<BasePopup> Pool => _pool;
+
+    protected override void Init() => InitFactory();
+
+    public void InitFactory() => _popupCanvas = Ui.Canvas(World, "PopupCanvas", SortOrder, Object.Transform);
+
+    public void CreatePopup<TPopup, TArgs>(TArgs args) where TPopup : BasePopup where TArgs : BasePopupArgs
+    {
+        var popup = GetPopup<TPopup>();
+        popup.Object.SetActive(true);
+        popup.Transform.SetAsLastSibling();
+        popup.SetData(args);
+        popup.Show();
+    }
+
+    private TPopup GetPopup<TPopup>() where TPopup : BasePopup
+    {
+        foreach (var p in _pool)
+            if (!p.Object.ActiveSelf && p.GetType() == typeof(TPopup))
+            {
+                p.Object.SetActive(true);
+                return (TPopup)p;
+            }
+        var copy = World.Instantiate(TemplateFolder + typeof(TPopup).Name, _popupCanvas.Transform);
+        var popup = copy.GetComponent<TPopup>()
+            ?? throw new InvalidOperationException($"the template of {typeof(TPopup).Name} carries no {typeof(TPopup).Name}");
+        copy.SetActive(true);
+        _pool.Add(popup);
+        return popup;
+    }
+
+    public void HidePopup<TPopup>() where TPopup : BasePopup
+    {
+        var open = _pool.FirstOrDefault(p => p.Object.ActiveSelf && p.GetType() == typeof(TPopup));
+        if (open is null)
+        {
+            Log.Warning("no popup to hide!");
+            return;
+        }
+        open.Object.SetActive(false);
+    }
+
+    public void Clear()
+    {
+        foreach (var p in _pool) p.Object.SetActive(false);
+    }
+
+    /// <summary>The popups open now, bottom to top.</summary>
+    public IEnumerable<BasePopup> OpenPopups() =>
+        _pool.Where(p => p.Object.ActiveSelf).OrderBy(p => p.Transform.SiblingIndex);
+}
