@@ -22,8 +22,11 @@ internal sealed class WindowProcess : IDisposable
 
     public int Id => _process.Id;
 
-    /// <summary>Starts <paramref name="dll"/> (beside the tests) on <paramref name="display"/>, its data in <paramref name="folder"/>.</summary>
-    public static WindowProcess Start(string dll, IEnumerable<string> args, string folder, string display)
+    /// <summary>
+    /// How to run <paramref name="dll"/> (beside the tests) in a window on <paramref name="display"/> with software
+    /// OpenGL, in <paramref name="folder"/>, the user's data under <paramref name="dataHome"/>, every stream redirected.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string dll, IEnumerable<string> args, string folder, string dataHome, string display)
     {
         var start = new ProcessStartInfo(TavrinProcess.DotnetHost())
         {
@@ -35,11 +38,17 @@ internal sealed class WindowProcess : IDisposable
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+        start.Environment["XDG_DATA_HOME"] = dataHome;
         start.Environment["DISPLAY"] = display;
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        var process = new Process { StartInfo = start };
+        return start;
+    }
+
+    /// <summary>Starts <paramref name="dll"/> (beside the tests) on <paramref name="display"/>, its data in <paramref name="folder"/>.</summary>
+    public static WindowProcess Start(string dll, IEnumerable<string> args, string folder, string display)
+    {
+        var process = new Process { StartInfo = StartInfo(dll, args, folder, Path.Combine(folder, "data"), display) };
         var running = new WindowProcess(process);
         process.OutputDataReceived += (_, e) =>
         {
@@ -110,8 +119,18 @@ internal sealed class WindowProcess : IDisposable
 /// <summary>Works windows of a test display from outside, as the X server, a window manager or a player would.</summary>
 internal static class Desktop
 {
-    /// <summary>Runs xdotool on the display and returns what it printed.</summary>
+    /// <summary>Runs xdotool on the display; fails the test when it fails. Returns what it printed.</summary>
     public static string Xdotool(string display, params string[] args)
+    {
+        var (code, output, errors) = RunXdotool(display, args);
+        if (code != 0) Assert.Fail($"xdotool {string.Join(' ', args)} failed ({code}): {errors}");
+        return output;
+    }
+
+    /// <summary>Runs xdotool on the display and returns what it printed, whether or not it found what it looked for.</summary>
+    public static string XdotoolOutput(string display, params string[] args) => RunXdotool(display, args).Output;
+
+    private static (int Code, string Output, string Errors) RunXdotool(string display, string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -127,8 +146,7 @@ internal static class Desktop
                 Assert.Fail($"xdotool {string.Join(' ', args)} did not finish");
             }
             p.WaitForExit();
-            if (p.ExitCode != 0) Assert.Fail($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {errors.Result}");
-            return output.Result.Trim();
+            return (p.ExitCode, output.Result.Trim(), errors.Result);
         }
         catch (Win32Exception e)
         {
@@ -142,12 +160,7 @@ internal static class Desktop
         var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
         while (DateTime.UtcNow < deadline)
         {
-            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "search", "--onlyvisible", "--pid", processId.ToString() }) start.ArgumentList.Add(a);
-            start.Environment["DISPLAY"] = display;
-            using var p = Process.Start(start)!;
-            var found = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            p.WaitForExit();
+            var found = XdotoolOutput(display, "search", "--onlyvisible", "--pid", processId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
             if (found.Length > 0) return found[0].Trim();
             Thread.Sleep(200);
         }

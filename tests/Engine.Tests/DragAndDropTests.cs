@@ -37,13 +37,8 @@ public class DragAndDropTests
     public void A_card_dragged_on_a_canvas_follows_the_pointer_and_drops_onto_the_world_square_beneath_it()
     {
         using var world = TestWorld.Create();
-        var camera = world.CreateObject("Camera");
-        camera.Tag = "MainCamera";
-        camera.AddComponent<Camera>().OrthographicSize = 5;
-        var squareObject = world.CreateObject("Square c3");
-        squareObject.Transform.LocalPosition = new Vector2(2, 1);
-        squareObject.AddComponent<HitBox>();
-        var square = squareObject.AddComponent<Square>();
+        var camera = Ui.MainCamera(world);
+        var square = Ui.WorldSquare(world, "Square c3", new Vector2(2, 1)).AddComponent<Square>();
 
         // The card sits in a drawer that is scaled and moved, under a canvas drawn over the board.
         var canvas = Ui.Canvas(world, "Shop");
@@ -55,7 +50,7 @@ public class DragAndDropTests
         world.RunFrames(1);
 
         var from = cardObject.GetComponent<Image>()!.ScreenCenter();
-        var to = Camera.Main(world)!.WorldToScreen(new Vector2(2, 1));
+        var to = camera.WorldToScreen(new Vector2(2, 1));
         world.Input.Press(from);
         for (var i = 1; i <= 5; i++) world.Input.MoveTo(Vector2.Lerp(from, to, i / 5f));
         world.Input.Release();

@@ -38,6 +38,25 @@ internal static class Ui
         return label;
     }
 
+    /// <summary>The main camera over the world, 10 units high.</summary>
+    public static Camera MainCamera(World w)
+    {
+        var o = w.CreateObject("Camera");
+        o.Tag = "MainCamera";
+        var camera = o.AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        return camera;
+    }
+
+    /// <summary>A world object with a unit hit box at <paramref name="position"/>, as a board square.</summary>
+    public static SceneObject WorldSquare(World w, string name, Vector2 position)
+    {
+        var o = w.CreateObject(name);
+        o.Transform.LocalPosition = position;
+        o.AddComponent<HitBox>();
+        return o;
+    }
+
     public static Vector2 Screen(Vector2 canvasPoint) => new(canvasPoint.X, 1080 - canvasPoint.Y);
 
     /// <summary>A left press and release at a canvas point, and the frames for them to be handled.</summary>

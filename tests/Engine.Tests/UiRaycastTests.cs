@@ -91,12 +91,8 @@ public class UiRaycastTests
     public void World_hit_boxes_are_found_through_the_camera_below_the_canvases()
     {
         using var world = TestWorld.Create();
-        var cam = world.CreateObject("Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>().OrthographicSize = 5;
-        var square = world.CreateObject("Square");
-        square.Transform.LocalPosition = new Vector2(2, 1);
-        square.AddComponent<HitBox>();
+        Ui.MainCamera(world);
+        Ui.WorldSquare(world, "Square", new Vector2(2, 1));
         var screen = Camera.Main(world)!.WorldToScreen(new Vector2(2, 1));
         Assert.Equal(new Vector2(2, 1), Camera.Main(world)!.ScreenToWorld(screen));
         Assert.Equal("Square", Assert.Single(world.Events.RaycastAll(screen)).Object.Name);
