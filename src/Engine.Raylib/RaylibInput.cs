@@ -40,11 +40,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
     public void Poll(World world)
     {
         var f = world.Events.Frame;
-        var inside = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
-        f.PointerInside = inside;
-        f.PointerPosition = Raylib.GetMousePosition();
-        ReadButtons(f, inside);
-        f.Scroll = inside ? Raylib.GetMouseWheelMove() : 0;
+        ReadPointer(f);
+        f.Scroll = f.PointerInside ? Raylib.GetMouseWheelMove() : 0;
 
         _typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -59,16 +56,24 @@ public sealed class RaylibInput : IInputSource, IDisposable
     }
 
     /// <summary>
-    /// The buttons: from the X server's own sequence of presses and releases when it is read, else from the window
-    /// library's held state. Outside the window nothing is pressed.
+    /// The pointer and its buttons: the presses and releases in the X server's own order when it is read (placed where
+    /// the server says the pointer is), else the window library's held state. Outside the window nothing is pressed.
     /// </summary>
-    private void ReadButtons(InputFrame f, bool inside)
+    private void ReadPointer(InputFrame f)
     {
+        var focused = Raylib.IsWindowFocused();
+        var inside = focused && Raylib.IsCursorOnScreen();
+        var position = Raylib.GetMousePosition();
         f.ButtonEdges.Clear();
         if (_x11 is not null)
         {
             _edges.Clear();
             _x11.Drain(_edges);
+            if (_edges.Count > 0 && _x11.TryPointer(out var at))
+            {
+                position = at;
+                inside = focused && at.X >= 0 && at.Y >= 0 && at.X < Raylib.GetScreenWidth() && at.Y < Raylib.GetScreenHeight();
+            }
             foreach (var edge in _edges)
             {
                 _held[(int)edge.Button] = edge.Down;
@@ -80,6 +85,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
             _held[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
             _held[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         }
+        f.PointerInside = inside;
+        f.PointerPosition = position;
         f.PointerHeld = inside && _held[0];
         f.RightHeld = inside && _held[1];
     }

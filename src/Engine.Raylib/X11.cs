@@ -59,6 +59,8 @@ internal static unsafe class X11
     [DllImport(Lib)] public static extern int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete,
         nuint requestedType, out nuint actualType, out int actualFormat, out nuint itemCount, out nuint bytesAfter, out IntPtr data);
     [DllImport(Lib)] public static extern int XFree(IntPtr data);
+    [DllImport(Lib)] public static extern int XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child,
+        out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
     [DllImport(Lib)] public static extern IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, XErrorEvent*, int> handler);
     [DllImport(Lib)] public static extern IntPtr XSetIOErrorHandler(delegate* unmanaged<IntPtr, int> handler);
     /// <summary>Since libX11 1.7: what happens after a fatal connection error instead of exiting the process.</summary>
@@ -306,6 +308,19 @@ internal sealed unsafe class X11Events : IDisposable
                 X11.XFreeEventData(_display, cookie);
             }
         }
+    }
+
+    /// <summary>
+    /// Where the pointer is now in the window, asked of the server. The window library learns of pointer motion on its
+    /// own connection, possibly after this one has seen the presses that followed the motion; a tap is placed here.
+    /// </summary>
+    public bool TryPointer(out System.Numerics.Vector2 position)
+    {
+        position = default;
+        if (_window == 0 || X11Watch.Lost is not null) return false;
+        if (X11.XQueryPointer(_display, _window, out _, out _, out _, out _, out var x, out var y, out _) == 0) return false;
+        position = new System.Numerics.Vector2(x, y);
+        return true;
     }
 
     /// <summary>The engine's button for a device button: logical 1 is the left one, 3 the right one.</summary>
