@@ -62,10 +62,21 @@ public sealed class AutoMatchTests
         Assert.Equal((0, false), await device.ReadAsync(_ => (device.Matchmaking.Calls("CreateLobbyAsync"), device.Network.IsListening)));
         Assert.DoesNotContain("auto-match hosting", await device.EventsAsync());
 
-        // Cancelled while its lobby is being made: the lobby is left as soon as it exists.
-        var creating = await device.ReadAsync(_ => device.Lobby.AutoMatchAsync(new CancellationTokenSource(), "Ann", 0));
+        // Cancelled while its lobby is being made (the creation reports back only after the cancel): the lobby is left
+        // as soon as it exists.
+        var hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var creating = await device.ReadAsync(_ =>
+        {
+            device.Matchmaking.HoldCreatedLobby = hold;
+            return device.Lobby.AutoMatchAsync(new CancellationTokenSource(), "Ann", 0);
+        });
         await device.WaitUntilAsync(_ => device.Matchmaking.Calls("CreateLobbyAsync") == 1, "the lobby creation");
         await device.DoAsync(_ => PressCancel());
+        await device.DoAsync(_ =>
+        {
+            device.Matchmaking.HoldCreatedLobby = null;
+            hold.SetResult();
+        });
         await creating;
         await device.WaitUntilAsync(_ => !OverlayOpen && device.Matchmaking.Service.CurrentLobby is null, "the late lobby to be left");
         Assert.False(await device.ReadAsync(_ => device.Network.IsListening));

@@ -177,19 +177,32 @@ public sealed class LobbyFaultTests
         Assert.Equal(LobbyQueryState.Fetched, listed.Item1);
         Assert.Equal(["table"], listed.Item2);
 
-        async Task<int> PingsAt(double seconds)
+        // The pings are told by the game time they were sent at, and the script below runs on the device's own clock,
+        // so a busy machine that runs many frames between two looks of the test cannot blur them.
+        double stoppedHosting = 0, left = 0;
+        var done = false;
+        await host.DoAsync(w =>
         {
-            await host.WaitUntilAsync(w => w.Time.GameTime >= start + seconds, $"{seconds} s after the create");
-            return await host.ReadAsync(_ => host.Matchmaking.Calls("SendHeartbeatPingAsync"));
-        }
-        await host.DoAsync(w => w.Time.TimeScale = 20);
-        Assert.Equal(0, await PingsAt(29));
-        Assert.Equal(1, await PingsAt(31));
-        Assert.Equal(2, await PingsAt(61));
-        await host.DoAsync(_ => Me.IsHost.Value = false);
-        Assert.Equal(2, await PingsAt(95));
-        await host.DoAsync(_ => Me.IsHost.Value = true);
-        await host.RunAsync(_ => host.Lobby.LeaveLobbyAsync());
-        Assert.Equal(2, await PingsAt(130));
+            w.Time.TimeScale = 20;
+            Engine.TaskHelpers.Run(async () =>
+            {
+                await Engine.TaskHelpers.Delay(w, 75f);
+                Me.IsHost.Value = false;
+                stoppedHosting = w.Time.GameTime;
+                await Engine.TaskHelpers.Delay(w, 40f);
+                Me.IsHost.Value = true;
+                await host.Lobby.LeaveLobbyAsync();
+                left = w.Time.GameTime;
+                await Engine.TaskHelpers.Delay(w, 40f);
+                done = true;
+            });
+        });
+        await host.WaitUntilAsync(_ => done, "the hosting script to run its course");
+
+        var pings = await host.ReadAsync(_ => host.Matchmaking.CallTimes("SendHeartbeatPingAsync").Select(t => t - start).ToList());
+        Assert.Equal(2, pings.Count);
+        Assert.InRange(pings[0], 29, 31);
+        Assert.InRange(pings[1], 59, 61);
+        Assert.DoesNotContain(pings, t => t + start > stoppedHosting && t + start < left);
     }
 }

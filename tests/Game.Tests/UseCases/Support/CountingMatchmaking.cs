@@ -8,22 +8,36 @@ namespace Game.Tests.UseCases.Support;
 internal sealed class CountingMatchmaking(MatchMakingService service) : IMatchMakingService
 {
     private readonly Dictionary<string, int> _calls = new();
+    private readonly Dictionary<string, List<double>> _times = new();
 
     public MatchMakingService Service { get; } = service;
 
     public int Calls(string operation) => _calls.GetValueOrDefault(operation);
 
+    /// <summary>The game time of each call of the operation, in the order they were made.</summary>
+    public IReadOnlyList<double> CallTimes(string operation) => _times.GetValueOrDefault(operation) ?? [];
+
     private T Count<T>(string operation, Func<T> call)
     {
         _calls[operation] = Calls(operation) + 1;
+        if (!_times.TryGetValue(operation, out var times)) _times[operation] = times = new List<double>();
+        times.Add(Engine.World.Current.Time.GameTime);
         return call();
     }
 
     public OnRelayPlayerDisconnectedEvent OnRelayPlayerDisconnected => Service.OnRelayPlayerDisconnected;
     public OnLobbyDeletedEvent OnLobbyDeleted => Service.OnLobbyDeleted;
 
+    /// <summary>When set, a lobby creation that the service has done reports back only once this completes.</summary>
+    public TaskCompletionSource? HoldCreatedLobby { get; set; }
+
     public Task<Lobby> CreateLobbyAsync(string lobbyName, int maxPlayers, LocalPlayer localPlayer, Dictionary<string, LobbyDataEntry>? data) =>
-        Count(nameof(CreateLobbyAsync), () => Service.CreateLobbyAsync(lobbyName, maxPlayers, localPlayer, data));
+        Count(nameof(CreateLobbyAsync), async () =>
+        {
+            var lobby = await Service.CreateLobbyAsync(lobbyName, maxPlayers, localPlayer, data);
+            if (HoldCreatedLobby is { } hold) await hold.Task;
+            return lobby;
+        });
     public Task BindLocalLobbyToRemote(string lobbyID, LocalLobby localLobby) =>
         Count(nameof(BindLocalLobbyToRemote), () => Service.BindLocalLobbyToRemote(lobbyID, localLobby));
     public Task LeaveLobbyAsync() => Count(nameof(LeaveLobbyAsync), Service.LeaveLobbyAsync);
