@@ -49,10 +49,23 @@ public sealed class RaylibInput : IInputSource, IDisposable
         f.TypedText = _typed.ToString();
         f.PastedText = PasteRequested() ? Raylib.GetClipboardText_() ?? "" : "";
 
-        f.KeysPressed.Clear();
+        // Presses from the library's queue, in order and each one (two quick presses of a key within one frame are
+        // two); repeats of held keys from their state.
+        f.KeyPresses.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyOf((KeyboardKey)k) is { } key) f.KeyPresses.Add(key);
         foreach (var (key, keys) in KeyMap)
             foreach (var k in keys)
-                if (Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k)) f.KeysPressed.Add(key);
+                if (Raylib.IsKeyPressedRepeat(k)) f.KeyPresses.Add(key);
+        f.KeysPressed.Clear();
+        f.KeysPressed.UnionWith(f.KeyPresses);
+    }
+
+    private static Key? KeyOf(KeyboardKey k)
+    {
+        foreach (var (key, keys) in KeyMap)
+            if (Array.IndexOf(keys, k) >= 0) return key;
+        return null;
     }
 
     /// <summary>

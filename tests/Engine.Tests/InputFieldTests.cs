@@ -98,6 +98,21 @@ public class InputFieldTests
         Assert.Equal(expected, Edit(initial, 0, InputContentType.IntegerNumber, steps));
 
     [Fact]
+    public void Keys_pressed_twice_within_one_frame_act_twice()
+    {
+        using var f = new Fixture();
+        var field = f.Field("Name", new(500, 500));
+        field.SetTextWithoutNotify("abcd");
+        field.Focus();
+        f.World.Input.PressKey(Key.Backspace);
+        f.World.Input.PressKey(Key.Backspace);
+        f.World.Input.PressKey(Key.Left);
+        f.World.Input.PressKey(Key.Left);
+        f.Frame();
+        Assert.Equal(("ab", 0), (field.Text, field.CaretIndex));
+    }
+
+    [Fact]
     public void A_lone_surrogate_half_is_never_taken()
     {
         Assert.Equal("ab", Edit("", 0, InputContentType.Standard, ["type:a\ud83db"]));

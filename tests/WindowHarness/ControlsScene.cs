@@ -39,7 +39,7 @@ internal sealed class ControlsScene
         Text(world, canvas, "Player name", new(80, 930), new(560, 40), 30, Light, TextAlign.Left);
         var field = Box(world, canvas, "Name Field", new(360, 870), new(560, 70), Light);
         scene.Field = field.AddComponent<InputField>();
-        scene.Field.CharacterLimit = 16;
+        scene.Field.CharacterLimit = 40;
         var text = Text(world, field, "Text", Vector2.Zero, Vector2.Zero, 36, Ink, TextAlign.Left);
         text.Rect.Stretch(left: 18, right: 18);
         var hint = Text(world, field, "Placeholder", Vector2.Zero, Vector2.Zero, 36, Color.FromBytes(140, 144, 152), TextAlign.Left);

@@ -124,7 +124,7 @@ public sealed class InputField : Selectable, IClickHandler
         var f = World.Events.Frame;
         if (f.TypedText.Length > 0) Insert(f.TypedText);
         if (f.PastedText.Length > 0) Insert(f.PastedText);
-        foreach (var key in f.KeysPressed)
+        foreach (var key in f.KeyPresses)
         {
             if (!IsFocused) break;
             HandleKey(key);
