@@ -17,7 +17,11 @@ public sealed partial class GameScene
     public const string RatingFailureHeader = "Failed to Update ELO!";
     public const string LeaveFailureHeader = "Failed to Leave Lobby!";
 
+    public const string ConnectionLostHeader = "Connection Lost!";
+    public const string ConnectionLostContent = "The connection to the other player was lost.\nLeave the match from the menu.";
+
     private bool _isLeaving;
+    private bool _connectionLost;
 
     /// <summary>The rules ended the match: the use case rates it when due and opens the game-over popup.</summary>
     private void ProcessGameOver() =>
@@ -35,9 +39,26 @@ public sealed partial class GameScene
     private void OnRelayPlayerDisconnected(LocalPlayer? playerLeft)
     {
         // Without a live session this is no opponent's departure: the network is gone, or this device shut it down.
-        if (NetworkManager.CurrentFor(World) is not { IsListening: true } || _onAppHasQuit) return;
+        if (NetworkManager.CurrentFor(World) is not { IsListening: true } network || _onAppHasQuit) return;
         if (!MayStartDeparture(playerLeft)) return;
+        if (network.DisconnectReason.Length > 0)
+        {
+            OnOwnConnectionLost(network.DisconnectReason);
+            return;
+        }
         BeginDeparture(playerLeft);
+    }
+
+    /// <summary>
+    /// This device lost its own connection: the opponent has not left, so nothing is won or rated. The match cannot go
+    /// on; the player is told, and leaves it from the menu.
+    /// </summary>
+    private void OnOwnConnectionLost(string reason)
+    {
+        if (_connectionLost) return;
+        _connectionLost = true;
+        Log.Warning("This device lost its connection during the match: " + reason);
+        SceneActions.Popup(ConnectionLostHeader, ConnectionLostContent, ok: SceneActions.CloseOnly);
     }
 
     /// <summary>
@@ -46,7 +67,7 @@ public sealed partial class GameScene
     /// </summary>
     private bool MayStartDeparture(LocalPlayer? playerLeft)
     {
-        if (!IsOnline || !_started || Match.IsGameOver || _onPlayerHasLeft || _isLeaving) return false;
+        if (!IsOnline || !_started || Match.IsGameOver || _onPlayerHasLeft || _isLeaving || _connectionLost) return false;
         return playerLeft is null || !IsThisDevicesPlayer(playerLeft);
     }
 

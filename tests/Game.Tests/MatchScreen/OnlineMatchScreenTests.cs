@@ -165,6 +165,44 @@ public class OnlineMatchScreenTests
         Assert.Equal(0, GameOverPopups());
     }
 
+    /// <summary>A transport whose connection breaks down when told to.</summary>
+    private sealed class BreakingTransport : Component, INetworkTransport
+    {
+        private readonly Queue<TransportEvent> _events = new();
+        public void Break() => _events.Enqueue(new TransportEvent(TransportEventKind.Failed, 0, Error: "the relay connection was lost"));
+        public bool StartServer() => true;
+        public bool StartClient() => true;
+        public void Send(ulong clientId, ReadOnlySpan<byte> payload) { }
+        public bool TryPoll(out TransportEvent transportEvent) => _events.TryDequeue(out transportEvent);
+        public void DisconnectRemoteClient(ulong clientId) { }
+        public void Shutdown() => _events.Clear();
+    }
+
+    [Fact]
+    public void This_devices_own_lost_connection_is_no_departure_the_player_is_told_and_the_opponent_leaving_after_it_wins_nothing()
+    {
+        BreakingTransport transport = null!;
+        using var m = new MatchScreen(Online(0), before: w =>
+        {
+            var o = w.CreateObject("NetworkManager");
+            transport = o.AddComponent<BreakingTransport>();
+            var manager = o.AddComponent<NetworkManager>();
+            // As the matchmaking service binds it: a client gone from the session is a relay disconnect.
+            manager.OnClientDisconnectCallback += _ => RelayDrops();
+            Assert.True(manager.StartHost());
+        });
+
+        transport.Break();
+        m.Step(4);
+        JoinerLeavesTheLobby();
+        m.Step(4);
+
+        Assert.False(MatchScreen.Context.IsGameOver);
+        Assert.Equal(0, GameOverPopups());
+        Assert.Single(m.OpenMessages(), p => p.HeaderText == Scenes.GameScene.ConnectionLostHeader);
+        Assert.True(m.Screen.Shows(Scenes.GameScene.ConnectionLostHeader));
+    }
+
     [Fact]
     public void Going_to_the_background_stores_the_departure_record_coming_back_deletes_it_and_after_the_end_nothing_is_stored()
     {
