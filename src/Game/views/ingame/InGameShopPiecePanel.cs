@@ -214,7 +214,8 @@ public sealed class InGameShopPiecePanel : Component, IClickHandler, IBeginDragH
     private void TryPurchaseAt(Vector2 screenPoint)
     {
         if (_piece is not { } piece || boardManager is not { } board || !MayBuyNow() || piece.Player != Context.ActivePlayer) return;
-        foreach (var hit in World.Events.RaycastAll(screenPoint))
+        // The card itself stands under the pointer at a drop: it is left out, so the square beneath it is found.
+        foreach (var hit in World.Events.RaycastAll(screenPoint, ignore: Object))
         {
             if (hit.Object.GetComponentInParent<Square>() is not { } square) continue;
             piece.targetCoords = square.coords;
