@@ -206,4 +206,27 @@ public class LocalMatchTests
         Assert.Same(m.White, MatchScreen.Context.ActivePlayer);
         Assert.True(m.Screen.Shows(BoardManager.FrozenRefusal));
     }
+
+    [Fact]
+    public void The_clear_markers_button_takes_a_pieces_and_a_cards_markers_off_and_the_shop_button_shuts_the_drawer_again()
+    {
+        using var m = new MatchScreen(ScreenMatch.Small);
+        m.ClickSquare(6, 1);
+        Assert.NotEmpty(m.MarkedSquares());
+        m.Click("Clear Markers");
+        Assert.Empty(m.MarkedSquares());
+
+        m.OpenShop();
+        m.ClickCard(PieceName.Pawn);
+        m.Click("Clear Markers");
+        m.Step(2);
+        Assert.Empty(m.MarkedSquares());
+        Assert.Empty(m.Highlights());
+
+        m.Click("Close"); // the drawer's button reads Close while it is open
+        m.Step(40);
+        Assert.False(m.Shop.IsShopShowing);
+        Assert.Equal((InGameShopMenuView.DrawerClosedX, InGameShopMenuView.ButtonClosedX), (m.Shop.Drawer.AnchoredPosition.X, m.Shop.ShopButton.AnchoredPosition.X));
+        Assert.True(m.Screen.Shows("Shop"));
+    }
 }
