@@ -10,7 +10,7 @@ namespace Menus.InGameMenu;
 /// </summary>
 public sealed class InGamePlayerInfoItem : Component
 {
-    /// <summary>The alpha of a dimmed panel's header and figures.</summary>
+    /// <summary>The alpha of a dimmed panel's header and the background behind its figures.</summary>
     public const float DimmedAlpha = 0.25f;
     /// <summary>How long a change between lit and dimmed takes, in seconds.</summary>
     public const float FadeSeconds = 0.2f;
@@ -47,7 +47,7 @@ public sealed class InGamePlayerInfoItem : Component
     public RectTransform Rect => _rectTransform;
     public Sprite? HeaderSprite => _imageBackground.Sprite;
 
-    /// <summary>The alpha the header and the figures show now.</summary>
+    /// <summary>The alpha the header and the figures' background show now.</summary>
     public float HeaderAlpha => _imageBackground.Color.A;
     public float StatsAlpha => _cgStatsBackground.Alpha;
 
@@ -126,7 +126,7 @@ public sealed class InGamePlayerInfoItem : Component
     public bool IsTurned => Math.Abs(_rectTransform.LocalRotation - 180f) < 0.01f;
 
     /// <summary>
-    /// Alternates between lit (alpha 1) and dimmed (0.25), starting lit: the header and the figures fade to the new
+    /// Alternates between lit (alpha 1) and dimmed (0.25), starting lit: the header and the figures' background fade to the new
     /// alpha over 0.2 seconds, or change at once when <paramref name="animate"/> is false.
     /// </summary>
     public void ToggleBackgroundActive(bool animate)
