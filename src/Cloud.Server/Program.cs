@@ -1,7 +1,9 @@
 namespace Cloud.Server;
 
 /// <summary>
-/// Runs the backend alone: <c>dotnet run --project src/Cloud.Server -- --urls http://0.0.0.0:47800 --data DIR</c>.
+/// Runs the backend alone: <c>dotnet run --project src/Cloud.Server -- --urls http://0.0.0.0:47800 --data DIR</c>, with
+/// <c>--database postgres://…</c> (or the configuration key <see cref="CloudServerHost.DatabaseKey"/>) for a PostgreSQL
+/// database shared with other instances.
 /// </summary>
 public static class Program
 {
@@ -9,6 +11,7 @@ public static class Program
     {
         string url = $"http://0.0.0.0:{CloudServerHost.DefaultPort}";
         string? data = null;
+        string? database = null;
         var logRequests = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -20,12 +23,16 @@ public static class Program
                 case "--data" when i + 1 < args.Length:
                     data = args[++i];
                     break;
+                case "--database" when i + 1 < args.Length:
+                    database = args[++i];
+                    break;
                 case "--log-requests":
                     logRequests = true;
                     break;
                 case "--help" or "-h":
                     Console.WriteLine("Options: --urls URL (default http://0.0.0.0:47800)  --data DIR (default " +
-                        CloudServerHost.DefaultDataFolder + ")  --log-requests");
+                        CloudServerHost.DefaultDataFolder + ")  --database postgres://USER:PASSWORD@HOST:PORT/DATABASE (default: a SQLite " +
+                        "file in the data folder; or set Tavrin__Database)  --log-requests");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown option '{args[i]}'; try --help.");
@@ -36,15 +43,26 @@ public static class Program
         CloudServerHost host;
         try
         {
-            host = await CloudServerHost.StartAsync(url, data, new CloudServerOptions { LogRequests = logRequests, HandleConsoleSignals = true });
+            host = await CloudServerHost.StartAsync(url, data,
+                new CloudServerOptions { Database = database, LogRequests = logRequests, HandleConsoleSignals = true });
         }
         catch (IOException e)
         {
             Console.Error.WriteLine($"Cannot listen on {url}: {e.Message}");
             return 1;
         }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Cannot open the database: {e.Message}");
+            return 1;
+        }
         await using var running = host;
-        Console.WriteLine($"Backend listening on {url} (data in {host.DataFolder}). Press Ctrl+C to stop.");
+        Console.WriteLine($"Backend listening on {url} (data in {host.StorageDescription}). Press Ctrl+C to stop.");
         await host.WaitForShutdownAsync();
         return 0;
     }

@@ -14,10 +14,10 @@ public static class AuthEndpoints
 
     public static void Map(RouteGroupBuilder api, RouteGroupBuilder signedIn)
     {
-        api.MapPost("/auth/anonymous", (AnonymousRequest? body, HttpContext http, PlayerStore players, RequestLimiter limiter) =>
+        api.MapPost("/auth/anonymous", async (AnonymousRequest? body, HttpContext http, PlayerStore players, RequestLimiter limiter) =>
         {
             limiter.CheckSignIn(http);
-            var s = players.SignInAnonymously(string.IsNullOrEmpty(body?.SessionToken) ? null : body!.SessionToken);
+            var s = await players.SignInAnonymouslyAsync(string.IsNullOrEmpty(body?.SessionToken) ? null : body!.SessionToken);
             return new SignInAnswer(s.PlayerId, s.Name, s.IsGuest, s.AccessToken, s.SessionToken, s.ExpiresAt, s.Lifetime.TotalSeconds);
         });
 
@@ -27,28 +27,28 @@ public static class AuthEndpoints
             throw new ApiException(501, Reasons.NotAvailable, "Signing in with a platform account is not available.");
         });
 
-        api.MapPost("/auth/session/revoke", (RevokeRequest? body, HttpContext http, PlayerStore players, RequestLimiter limiter) =>
+        api.MapPost("/auth/session/revoke", async (RevokeRequest? body, HttpContext http, PlayerStore players, RequestLimiter limiter) =>
         {
             limiter.CheckSignIn(http);
-            if (!string.IsNullOrEmpty(body?.SessionToken)) players.RevokeSession(body!.SessionToken);
+            if (!string.IsNullOrEmpty(body?.SessionToken)) await players.RevokeSessionAsync(body!.SessionToken);
             return Results.NoContent();
         });
 
-        signedIn.MapPost("/auth/sign-out", (HttpContext http, PlayerStore players) =>
+        signedIn.MapPost("/auth/sign-out", async (HttpContext http, PlayerStore players) =>
         {
-            players.RevokeAccessToken(Caller.Of(http));
+            await players.RevokeAccessTokenAsync(Caller.Of(http));
             return Results.NoContent();
         });
 
-        signedIn.MapGet("/players/me", (HttpContext http, PlayerStore players) =>
+        signedIn.MapGet("/players/me", async (HttpContext http, PlayerStore players) =>
         {
-            var p = players.Get(Caller.Of(http).PlayerId);
+            var p = await players.GetAsync(Caller.Of(http).PlayerId);
             return new PlayerAnswer(p.Id, p.Name, p.IsGuest);
         });
 
-        signedIn.MapPut("/players/me/name", (RenameRequest? body, HttpContext http, PlayerStore players) =>
+        signedIn.MapPut("/players/me/name", async (RenameRequest? body, HttpContext http, PlayerStore players) =>
         {
-            var p = players.Rename(Caller.Of(http).PlayerId, body?.Name ?? "");
+            var p = await players.RenameAsync(Caller.Of(http).PlayerId, body?.Name ?? "");
             return new PlayerAnswer(p.Id, p.Name, p.IsGuest);
         });
     }

@@ -6,13 +6,13 @@ namespace Cloud.Server;
 /// </summary>
 public sealed class RequireCaller(PlayerStore players, RequestLimiter limiter) : IEndpointFilter
 {
-    public ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
         var http = context.HttpContext;
-        var caller = players.Authenticate(BearerToken(http.Request));
+        var caller = await players.AuthenticateAsync(BearerToken(http.Request));
         limiter.CheckPlayer(caller.PlayerId);
         caller.AttachTo(http);
-        return next(context);
+        return await next(context);
     }
 
     public static string? BearerToken(HttpRequest request)

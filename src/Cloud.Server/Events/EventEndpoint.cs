@@ -18,7 +18,7 @@ public static class EventEndpoint
         {
             if (!http.WebSockets.IsWebSocketRequest)
                 throw ApiException.BadRequest(Reasons.InvalidRequest, "The event channel speaks WebSocket only.");
-            var caller = players.Authenticate(RequireCaller.BearerToken(http.Request));
+            var caller = await players.AuthenticateAsync(RequireCaller.BearerToken(http.Request));
             limiter.CheckPlayer(caller.PlayerId);
 
             using var socket = await http.WebSockets.AcceptWebSocketAsync(KeepAlive.AcceptContext(options));

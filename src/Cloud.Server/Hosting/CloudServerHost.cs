@@ -21,12 +21,15 @@ public sealed class CloudServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    private CloudServerHost(WebApplication app, Uri baseAddress, string dataFolder, CloudServerOptions options)
+    private readonly ICloudStorage _storage;
+
+    private CloudServerHost(WebApplication app, Uri baseAddress, string dataFolder, CloudServerOptions options, ICloudStorage storage)
     {
         _app = app;
         BaseAddress = baseAddress;
         DataFolder = dataFolder;
         Options = options;
+        _storage = storage;
     }
 
     /// <summary>Where the backend answers, with the real port when it was started on port 0.</summary>
@@ -34,6 +37,12 @@ public sealed class CloudServerHost : IAsyncDisposable
 
     public string DataFolder { get; }
     public CloudServerOptions Options { get; }
+
+    /// <summary>Where players, sessions and scores are kept (never shows a password).</summary>
+    public string StorageDescription => _storage.Description;
+
+    /// <summary>The configuration key (environment variable <c>Tavrin__Database</c>) read when <see cref="CloudServerOptions.Database"/> is not set.</summary>
+    public const string DatabaseKey = "Tavrin:Database";
 
     /// <summary>Lobbies held right now.</summary>
     public int LobbyCount => _app.Services.GetRequiredService<LobbyRegistry>().Count;
@@ -78,8 +87,9 @@ public sealed class CloudServerHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", options.LogRequests ? LogLevel.Information : LogLevel.Warning);
 
         if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        var storage = await OpenStorageAsync(options.Database ?? builder.Configuration[DatabaseKey], dataFolder, cancellationToken);
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(new Database(dataFolder));
+        builder.Services.AddSingleton(storage);
         builder.Services.AddSingleton<PlayerStore>();
         builder.Services.AddSingleton<RequestLimiter>();
         builder.Services.AddSingleton<LobbyRegistry>();
@@ -110,9 +120,26 @@ public sealed class CloudServerHost : IAsyncDisposable
         LeaderboardEndpoints.Map(signedIn);
         EventEndpoint.Map(api);
 
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            await storage.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new CloudServerHost(app, new Uri(address.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1") + "/"), dataFolder, options);
+        return new CloudServerHost(app, new Uri(address.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1") + "/"), dataFolder, options,
+            storage);
+    }
+
+    /// <summary>PostgreSQL when a postgres:// URL is set, else the SQLite file in the data folder; the schema brought up to date.</summary>
+    private static async Task<ICloudStorage> OpenStorageAsync(string? database, string dataFolder, CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrWhiteSpace(database)) return new SqliteStorage(dataFolder);
+        return await PostgresStorage.OpenAsync(DatabaseUrl.Parse(database), cancellationToken);
     }
 
     /// <summary>Completes when the backend is asked to stop (Ctrl+C or SIGTERM with <see cref="CloudServerOptions.HandleConsoleSignals"/>).</summary>
@@ -126,7 +153,7 @@ public sealed class CloudServerHost : IAsyncDisposable
 
     /// <summary>Gives a player an account's rights (rated play) rather than a guest's.</summary>
     public void MarkPlayerAsAccount(string playerId) =>
-        _app.Services.GetRequiredService<PlayerStore>().MarkAsAccount(playerId);
+        _app.Services.GetRequiredService<PlayerStore>().MarkAsAccountAsync(playerId).GetAwaiter().GetResult();
 
     /// <summary>Runs the lobby and relay expiry sweeps now rather than at the next tick.</summary>
     public void SweepExpired()
@@ -140,7 +167,7 @@ public sealed class CloudServerHost : IAsyncDisposable
         if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
         await _app.StopAsync(cancellationToken);
         await _app.DisposeAsync();
-        Database.ClearPools();
+        await _storage.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

@@ -6,6 +6,12 @@ namespace Cloud.Server;
 /// </summary>
 public sealed class CloudServerOptions
 {
+    /// <summary>
+    /// The shared database of several backend instances, a postgres://user:password@host:port/database URL; unset, the
+    /// backend keeps a SQLite file in its data folder.
+    /// </summary>
+    public string? Database { get; set; }
+
     /// <summary>The clock every lifetime and expiry is measured on.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

@@ -9,19 +9,19 @@ public static class LeaderboardEndpoints
     public static void Map(RouteGroupBuilder signedIn)
     {
         signedIn.MapPost("/leaderboards/{leaderboardId}/scores", (string leaderboardId, AddScoreRequest body, HttpContext http, LeaderboardStore store) =>
-            store.AddScore(Caller.Of(http), leaderboardId, body.Score));
+            store.AddScoreAsync(Caller.Of(http), leaderboardId, body.Score));
 
         signedIn.MapGet("/leaderboards/{leaderboardId}/scores/me", (string leaderboardId, HttpContext http, LeaderboardStore store) =>
-            store.GetOwn(Caller.Of(http), leaderboardId));
+            store.GetOwnAsync(Caller.Of(http), leaderboardId));
 
         signedIn.MapGet("/leaderboards/{leaderboardId}/scores/me/range",
             (string leaderboardId, int? rangeLimit, HttpContext http, LeaderboardStore store) =>
-                store.Range(Caller.Of(http), leaderboardId, rangeLimit ?? 5));
+                store.RangeAsync(Caller.Of(http), leaderboardId, rangeLimit ?? 5));
 
         signedIn.MapGet("/leaderboards/{leaderboardId}/scores", (string leaderboardId, int? offset, int? limit, LeaderboardStore store) =>
-            store.Page(leaderboardId, offset ?? 0, limit ?? 10));
+            store.PageAsync(leaderboardId, offset ?? 0, limit ?? 10));
 
         signedIn.MapPost("/leaderboards/{leaderboardId}/scores/by-ids", (string leaderboardId, ByIdsRequest body, LeaderboardStore store) =>
-            store.ByIds(leaderboardId, body.PlayerIds));
+            store.ByIdsAsync(leaderboardId, body.PlayerIds));
     }
 }

@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Cloud.Server;
 
 public sealed record LeaderboardEntryAnswer(string PlayerId, string PlayerName, int Rank, double Score, string? Tier, DateTimeOffset UpdatedTime);
@@ -11,137 +9,159 @@ public sealed record LeaderboardRangeAnswer(List<LeaderboardEntryAnswer> Results
 public sealed record LeaderboardByIdsAnswer(List<LeaderboardEntryAnswer> Results, List<string> EntriesNotFound);
 
 /// <summary>
-/// Scores in SQLite, one per player and leaderboard; a new score replaces the old. Ranks count from 0:
-/// higher scores first, equal scores in the order they were reached, then by player id.
+/// Scores, one per player and leaderboard; a new score replaces the old. Ranks count from 0: higher scores first,
+/// equal scores in the order they were reached, then by player id. The storage holds the scores; each instance
+/// ranks them in a <see cref="RankIndex"/> of its own, read whole on first use and, before every answer, brought up
+/// to date with the writes made since (by any instance sharing the storage), so no answer counts or skips rows.
 /// </summary>
-public sealed class LeaderboardStore(Database database, CloudServerOptions options)
+public sealed class LeaderboardStore(ICloudStorage storage, CloudServerOptions options)
 {
     public const int MaxLimit = 100;
     public const int MaxIds = 100;
     public const double MaxScoreMagnitude = 1e9;
 
-    private const string RankOrder = "s.score DESC, s.updated_at ASC, s.player_id ASC";
-
-    public void RequireBoard(string leaderboardId)
+    private sealed class Board
     {
-        if (!options.Leaderboards.Contains(leaderboardId))
-            throw ApiException.NotFound(Reasons.LeaderboardNotFound, $"No leaderboard '{Trim(leaderboardId)}'.");
+        public readonly RankIndex Index = new();
+        public readonly SemaphoreSlim Loading = new(1, 1);
+        public volatile bool Loaded;
     }
 
-    public LeaderboardEntryAnswer AddScore(Caller caller, string leaderboardId, double score)
+    private readonly Dictionary<string, Board> _boards = options.Leaderboards.ToDictionary(id => id, _ => new Board(), StringComparer.Ordinal);
+
+    public void RequireBoard(string leaderboardId) => BoardOf(leaderboardId);
+
+    public async Task<LeaderboardEntryAnswer> AddScoreAsync(Caller caller, string leaderboardId, double score)
     {
-        RequireBoard(leaderboardId);
+        BoardOf(leaderboardId);
         if (caller.IsGuest && !options.GuestScoresAllowed)
             throw ApiException.Forbidden(Reasons.GuestNotRated, "Guests play unrated; their scores are not kept.");
         if (!double.IsFinite(score) || Math.Abs(score) > MaxScoreMagnitude)
             throw ApiException.BadRequest(Reasons.InvalidScore, "A score is a finite number.");
-        using (var connection = database.Open())
-        using (var command = connection.CreateCommand())
+        await storage.SaveScoreAsync(leaderboardId, caller.PlayerId, score, options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+        return await GetOwnAsync(caller, leaderboardId);
+    }
+
+    public async Task<LeaderboardEntryAnswer> GetOwnAsync(Caller caller, string leaderboardId)
+    {
+        var board = await CurrentAsync(leaderboardId);
+        RankIndex.Key key;
+        int rank;
+        lock (board.Index)
         {
-            command.CommandText = """
-                INSERT INTO scores (leaderboard_id, player_id, score, updated_at) VALUES ($board, $player, $score, $at)
-                ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at
-                """;
-            command.Parameters.AddWithValue("$board", leaderboardId);
-            command.Parameters.AddWithValue("$player", caller.PlayerId);
-            command.Parameters.AddWithValue("$score", score);
-            command.Parameters.AddWithValue("$at", options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
-            command.ExecuteNonQuery();
+            if (!board.Index.TryFind(caller.PlayerId, out key, out rank)) throw NoEntry();
         }
-        return GetOwn(caller, leaderboardId);
+        return (await AnswersAsync([(key, rank)]))[0];
     }
 
-    public LeaderboardEntryAnswer GetOwn(Caller caller, string leaderboardId)
+    public async Task<LeaderboardPageAnswer> PageAsync(string leaderboardId, int offset, int limit)
     {
-        RequireBoard(leaderboardId);
-        using var connection = database.Open();
-        return Entry(connection, leaderboardId, caller.PlayerId)
-            ?? throw ApiException.NotFound(Reasons.EntryNotFound, "You have no score on this leaderboard yet.");
-    }
-
-    public LeaderboardPageAnswer Page(string leaderboardId, int offset, int limit)
-    {
-        RequireBoard(leaderboardId);
+        BoardOf(leaderboardId);
         if (offset < 0 || limit is < 1 or > MaxLimit)
             throw ApiException.BadRequest(Reasons.InvalidRequest, $"A page has an offset of 0 or more and a limit of 1 to {MaxLimit}.");
-        using var connection = database.Open();
-        return new LeaderboardPageAnswer(offset, limit, Total(connection, leaderboardId), Ranked(connection, leaderboardId, offset, limit));
+        var board = await CurrentAsync(leaderboardId);
+        int total;
+        List<RankIndex.Key> keys;
+        lock (board.Index)
+        {
+            total = board.Index.Count;
+            keys = board.Index.Range(offset, limit);
+        }
+        return new LeaderboardPageAnswer(offset, limit, total, await AnswersAsync(keys.Select((k, i) => (k, offset + i)).ToList()));
     }
 
     /// <summary>The caller's entry with up to <paramref name="rangeLimit"/> entries above and below it.</summary>
-    public LeaderboardRangeAnswer Range(Caller caller, string leaderboardId, int rangeLimit)
+    public async Task<LeaderboardRangeAnswer> RangeAsync(Caller caller, string leaderboardId, int rangeLimit)
     {
-        RequireBoard(leaderboardId);
+        BoardOf(leaderboardId);
         if (rangeLimit is < 0 or > MaxLimit)
             throw ApiException.BadRequest(Reasons.InvalidRequest, $"A range limit is 0 to {MaxLimit}.");
-        using var connection = database.Open();
-        var own = Entry(connection, leaderboardId, caller.PlayerId)
-            ?? throw ApiException.NotFound(Reasons.EntryNotFound, "You have no score on this leaderboard yet.");
-        var start = Math.Max(0, own.Rank - rangeLimit);
-        return new LeaderboardRangeAnswer(Ranked(connection, leaderboardId, start, own.Rank - start + rangeLimit + 1));
+        var board = await CurrentAsync(leaderboardId);
+        int start;
+        List<RankIndex.Key> keys;
+        lock (board.Index)
+        {
+            if (!board.Index.TryFind(caller.PlayerId, out _, out var rank)) throw NoEntry();
+            start = Math.Max(0, rank - rangeLimit);
+            keys = board.Index.Range(start, rank - start + rangeLimit + 1);
+        }
+        return new LeaderboardRangeAnswer(await AnswersAsync(keys.Select((k, i) => (k, start + i)).ToList()));
     }
 
-    public LeaderboardByIdsAnswer ByIds(string leaderboardId, IReadOnlyList<string>? playerIds)
+    public async Task<LeaderboardByIdsAnswer> ByIdsAsync(string leaderboardId, IReadOnlyList<string>? playerIds)
     {
-        RequireBoard(leaderboardId);
+        BoardOf(leaderboardId);
         if (playerIds is null || playerIds.Count is 0 or > MaxIds)
             throw ApiException.BadRequest(Reasons.InvalidRequest, $"Ask for 1 to {MaxIds} player ids.");
-        using var connection = database.Open();
-        var found = new List<LeaderboardEntryAnswer>();
+        var board = await CurrentAsync(leaderboardId);
+        var found = new List<(RankIndex.Key, int)>();
         var missing = new List<string>();
-        foreach (var id in playerIds.Distinct())
+        lock (board.Index)
         {
-            var entry = Tokens.IsId(id) ? Entry(connection, leaderboardId, id) : null;
-            if (entry is null) missing.Add(id ?? "");
-            else found.Add(entry);
+            foreach (var id in playerIds.Distinct())
+            {
+                if (id is not null && board.Index.TryFind(id, out var key, out var rank)) found.Add((key, rank));
+                else missing.Add(id ?? "");
+            }
         }
-        return new LeaderboardByIdsAnswer(found.OrderBy(e => e.Rank).ToList(), missing);
+        found.Sort((a, b) => a.Item2.CompareTo(b.Item2));
+        return new LeaderboardByIdsAnswer(await AnswersAsync(found), missing);
     }
 
-    private static int Total(SqliteConnection connection, string leaderboardId)
+    /// <summary>The board's index with every write the storage holds applied.</summary>
+    private async Task<Board> CurrentAsync(string leaderboardId)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM scores WHERE leaderboard_id = $board";
-        command.Parameters.AddWithValue("$board", leaderboardId);
-        return Convert.ToInt32(command.ExecuteScalar());
+        var board = BoardOf(leaderboardId);
+        if (!board.Loaded)
+        {
+            await board.Loading.WaitAsync();
+            try
+            {
+                if (!board.Loaded)
+                {
+                    var all = await storage.ScoresSinceAsync(leaderboardId, 0);
+                    lock (board.Index) board.Index.Load(all);
+                    board.Loaded = true;
+                }
+            }
+            finally
+            {
+                board.Loading.Release();
+            }
+            return board;
+        }
+        long since;
+        lock (board.Index) since = board.Index.Version;
+        var changes = await storage.ScoresSinceAsync(leaderboardId, since);
+        if (changes.Count > 0)
+        {
+            lock (board.Index)
+            {
+                foreach (var change in changes) board.Index.Apply(change);
+            }
+        }
+        return board;
     }
 
-    private static List<LeaderboardEntryAnswer> Ranked(SqliteConnection connection, string leaderboardId, int offset, int limit)
+    private async Task<List<LeaderboardEntryAnswer>> AnswersAsync(IReadOnlyList<(RankIndex.Key Key, int Rank)> entries)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = $"""
-            SELECT s.player_id, p.name, s.score, s.updated_at FROM scores s JOIN players p ON p.id = s.player_id
-            WHERE s.leaderboard_id = $board ORDER BY {RankOrder} LIMIT $limit OFFSET $offset
-            """;
-        command.Parameters.AddWithValue("$board", leaderboardId);
-        command.Parameters.AddWithValue("$limit", limit);
-        command.Parameters.AddWithValue("$offset", offset);
-        using var reader = command.ExecuteReader();
-        var results = new List<LeaderboardEntryAnswer>();
-        while (reader.Read())
-            results.Add(new LeaderboardEntryAnswer(reader.GetString(0), reader.GetString(1), offset + results.Count,
-                reader.GetDouble(2), null, DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))));
-        return results;
+        var ids = entries.Select(e => e.Key.PlayerId).ToList();
+        var names = await storage.PlayerNamesAsync(ids);
+        var answers = new List<LeaderboardEntryAnswer>(entries.Count);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var (key, rank) = entries[i];
+            answers.Add(new LeaderboardEntryAnswer(ids[i], names.GetValueOrDefault(ids[i], ""), rank, key.Score, null,
+                DateTimeOffset.FromUnixTimeMilliseconds(key.UpdatedAt)));
+        }
+        return answers;
     }
 
-    private static LeaderboardEntryAnswer? Entry(SqliteConnection connection, string leaderboardId, string playerId)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            SELECT s.score, s.updated_at, p.name,
-                (SELECT COUNT(*) FROM scores o WHERE o.leaderboard_id = s.leaderboard_id AND
-                    (o.score > s.score OR (o.score = s.score AND (o.updated_at < s.updated_at
-                        OR (o.updated_at = s.updated_at AND o.player_id < s.player_id)))))
-            FROM scores s JOIN players p ON p.id = s.player_id
-            WHERE s.leaderboard_id = $board AND s.player_id = $player
-            """;
-        command.Parameters.AddWithValue("$board", leaderboardId);
-        command.Parameters.AddWithValue("$player", playerId);
-        using var reader = command.ExecuteReader();
-        if (!reader.Read()) return null;
-        return new LeaderboardEntryAnswer(playerId, reader.GetString(2), reader.GetInt32(3), reader.GetDouble(0), null,
-            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)));
-    }
+    private Board BoardOf(string leaderboardId) =>
+        _boards.GetValueOrDefault(leaderboardId)
+        ?? throw ApiException.NotFound(Reasons.LeaderboardNotFound, $"No leaderboard '{Trim(leaderboardId)}'.");
+
+    private static ApiException NoEntry() => ApiException.NotFound(Reasons.EntryNotFound, "You have no score on this leaderboard yet.");
 
     private static string Trim(string text) => text.Length > 40 ? text[..40] : text;
 }

@@ -1,0 +1,307 @@
+using Microsoft.Data.Sqlite;
+
+namespace Cloud.Server;
+
+/// <summary>
+/// The embedded storage: one SQLite file in the data folder, readable by its owner only. Each operation takes a
+/// pooled connection; the file runs in WAL mode so reads never wait for writes.
+/// </summary>
+public sealed class SqliteStorage : ICloudStorage
+{
+    public const string FileName = "cloud.db";
+
+    private static readonly string[] Steps =
+    [
+        // 1: players, sessions, access tokens and scores.
+        """
+        CREATE TABLE IF NOT EXISTS players (
+            id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            is_guest INTEGER NOT NULL,
+            created_at INTEGER NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS sessions (
+            token_hash TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            created_at INTEGER NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS access_tokens (
+            token_hash TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            session_hash TEXT NOT NULL,
+            expires_at INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS access_tokens_by_session ON access_tokens(session_hash);
+        CREATE TABLE IF NOT EXISTS scores (
+            leaderboard_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            score REAL NOT NULL,
+            updated_at INTEGER NOT NULL,
+            PRIMARY KEY (leaderboard_id, player_id)
+        );
+        """,
+        // 2: every score write numbered per leaderboard, so a rank index can follow the writes; ranks are no
+        // longer counted in SQL.
+        """
+        ALTER TABLE scores ADD COLUMN version INTEGER NOT NULL DEFAULT 0;
+        UPDATE scores SET version = rowid;
+        CREATE TABLE leaderboards (id TEXT PRIMARY KEY, version INTEGER NOT NULL);
+        INSERT INTO leaderboards (id, version) SELECT leaderboard_id, MAX(version) FROM scores GROUP BY leaderboard_id;
+        CREATE INDEX scores_by_version ON scores(leaderboard_id, version);
+        DROP INDEX IF EXISTS scores_by_rank;
+        """,
+    ];
+
+    private readonly string _connectionString;
+
+    public SqliteStorage(string dataFolder)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataFolder);
+        else Directory.CreateDirectory(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Path = System.IO.Path.Combine(dataFolder, FileName);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        Migrate();
+        RestrictToOwner(Path);
+    }
+
+    public string Path { get; }
+
+    public string Description => "SQLite " + Path;
+
+    /// <summary>The schema steps this backend knows.</summary>
+    public static int SchemaVersion => Steps.Length;
+
+    public Task SignUpAsync(StoredPlayer player, string sessionHash, string accessTokenHash, long now, long expiresAt)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        Execute(connection, transaction, "INSERT INTO players (id, name, is_guest, created_at) VALUES ($a, $b, $c, $d)",
+            player.Id, player.Name, player.IsGuest ? 1 : 0, now);
+        Execute(connection, transaction, "INSERT INTO sessions (token_hash, player_id, created_at) VALUES ($a, $b, $c)",
+            sessionHash, player.Id, now);
+        Execute(connection, transaction, "INSERT INTO access_tokens (token_hash, player_id, session_hash, expires_at) VALUES ($a, $b, $c, $d)",
+            accessTokenHash, player.Id, sessionHash, expiresAt);
+        transaction.Commit();
+        return Task.CompletedTask;
+    }
+
+    public Task<StoredPlayer?> ResumeAsync(string sessionHash, string accessTokenHash, long now, long expiresAt)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        StoredPlayer? player;
+        using (var command = Command(connection, transaction, """
+            SELECT p.id, p.name, p.is_guest FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.token_hash = $a
+            """, sessionHash))
+        using (var reader = command.ExecuteReader())
+            player = reader.Read() ? new StoredPlayer(reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0) : null;
+        if (player is null) return Task.FromResult<StoredPlayer?>(null);
+        Execute(connection, transaction, "DELETE FROM access_tokens WHERE session_hash = $a AND expires_at <= $b", sessionHash, now);
+        Execute(connection, transaction, "INSERT INTO access_tokens (token_hash, player_id, session_hash, expires_at) VALUES ($a, $b, $c, $d)",
+            accessTokenHash, player.Id, sessionHash, expiresAt);
+        transaction.Commit();
+        return Task.FromResult<StoredPlayer?>(player);
+    }
+
+    public Task<StoredAccessToken?> FindAccessTokenAsync(string accessTokenHash)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, """
+            SELECT t.player_id, p.is_guest, t.expires_at FROM access_tokens t JOIN players p ON p.id = t.player_id
+            WHERE t.token_hash = $a
+            """, accessTokenHash);
+        using var reader = command.ExecuteReader();
+        return Task.FromResult(reader.Read() ? new StoredAccessToken(reader.GetString(0), reader.GetInt64(1) != 0, reader.GetInt64(2)) : null);
+    }
+
+    public Task RevokeAccessTokenAsync(string accessTokenHash)
+    {
+        using var connection = Open();
+        Execute(connection, null, "DELETE FROM access_tokens WHERE token_hash = $a", accessTokenHash);
+        return Task.CompletedTask;
+    }
+
+    public Task RevokeSessionAsync(string sessionHash)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        Execute(connection, transaction, "DELETE FROM access_tokens WHERE session_hash = $a", sessionHash);
+        Execute(connection, transaction, "DELETE FROM sessions WHERE token_hash = $a", sessionHash);
+        transaction.Commit();
+        return Task.CompletedTask;
+    }
+
+    public Task<StoredPlayer?> GetPlayerAsync(string playerId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT id, name, is_guest FROM players WHERE id = $a", playerId);
+        using var reader = command.ExecuteReader();
+        return Task.FromResult(reader.Read() ? new StoredPlayer(reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0) : null);
+    }
+
+    public Task RenameAsync(string playerId, string name)
+    {
+        using var connection = Open();
+        Execute(connection, null, "UPDATE players SET name = $b WHERE id = $a", playerId, name);
+        return Task.CompletedTask;
+    }
+
+    public Task MarkAsAccountAsync(string playerId)
+    {
+        using var connection = Open();
+        Execute(connection, null, "UPDATE players SET is_guest = 0 WHERE id = $a", playerId);
+        return Task.CompletedTask;
+    }
+
+    public Task<Dictionary<string, string>> PlayerNamesAsync(IReadOnlyCollection<string> playerIds)
+    {
+        var names = new Dictionary<string, string>(playerIds.Count, StringComparer.Ordinal);
+        if (playerIds.Count == 0) return Task.FromResult(names);
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        var placeholders = new List<string>(playerIds.Count);
+        foreach (var id in playerIds)
+        {
+            var name = "$p" + placeholders.Count;
+            placeholders.Add(name);
+            command.Parameters.AddWithValue(name, id);
+        }
+        command.CommandText = $"SELECT id, name FROM players WHERE id IN ({string.Join(", ", placeholders)})";
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) names[reader.GetString(0)] = reader.GetString(1);
+        return Task.FromResult(names);
+    }
+
+    public Task<long> SaveScoreAsync(string leaderboardId, string playerId, double score, long updatedAt)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        var version = NextVersions(connection, transaction, leaderboardId, 1);
+        Execute(connection, transaction, """
+            INSERT INTO scores (leaderboard_id, player_id, score, updated_at, version) VALUES ($a, $b, $c, $d, $e)
+            ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET
+                score = excluded.score, updated_at = excluded.updated_at, version = excluded.version
+            """, leaderboardId, playerId, score, updatedAt, version);
+        transaction.Commit();
+        return Task.FromResult(version);
+    }
+
+    public Task<List<StoredScore>> ScoresSinceAsync(string leaderboardId, long version)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, """
+            SELECT player_id, score, updated_at, version FROM scores WHERE leaderboard_id = $a AND version > $b ORDER BY version
+            """, leaderboardId, version);
+        using var reader = command.ExecuteReader();
+        var scores = new List<StoredScore>();
+        while (reader.Read()) scores.Add(new StoredScore(reader.GetString(0), reader.GetDouble(1), reader.GetInt64(2), reader.GetInt64(3)));
+        return Task.FromResult(scores);
+    }
+
+    public Task ImportScoresAsync(string leaderboardId, IReadOnlyList<ImportedScore> scores)
+    {
+        if (scores.Count == 0) return Task.CompletedTask;
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        var last = NextVersions(connection, transaction, leaderboardId, scores.Count);
+        using var player = Command(connection, transaction, "INSERT INTO players (id, name, is_guest, created_at) VALUES ($a, $b, $c, $d)",
+            "", "", 0, 0L);
+        using var score = Command(connection, transaction,
+            "INSERT INTO scores (leaderboard_id, player_id, score, updated_at, version) VALUES ($a, $b, $c, $d, $e)",
+            leaderboardId, "", 0.0, 0L, 0L);
+        var version = last - scores.Count;
+        foreach (var s in scores)
+        {
+            player.Parameters[0].Value = s.Player.Id;
+            player.Parameters[1].Value = s.Player.Name;
+            player.Parameters[2].Value = s.Player.IsGuest ? 1 : 0;
+            player.Parameters[3].Value = s.UpdatedAt;
+            player.ExecuteNonQuery();
+            score.Parameters[1].Value = s.Player.Id;
+            score.Parameters[2].Value = s.Score;
+            score.Parameters[3].Value = s.UpdatedAt;
+            score.Parameters[4].Value = ++version;
+            score.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        return Task.CompletedTask;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        return ValueTask.CompletedTask;
+    }
+
+    /// <summary>Takes <paramref name="count"/> versions of a leaderboard; answers the last of them.</summary>
+    private static long NextVersions(SqliteConnection connection, SqliteTransaction transaction, string leaderboardId, long count)
+    {
+        using var command = Command(connection, transaction, """
+            INSERT INTO leaderboards (id, version) VALUES ($a, $b)
+            ON CONFLICT (id) DO UPDATE SET version = version + $b RETURNING version
+            """, leaderboardId, count);
+        return Convert.ToInt64(command.ExecuteScalar());
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    private void Migrate()
+    {
+        using var connection = Open();
+        Execute(connection, null, "PRAGMA journal_mode = WAL");
+        Execute(connection, null, "PRAGMA synchronous = NORMAL");
+        using var transaction = connection.BeginTransaction();
+        Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        using var read = Command(connection, transaction, "SELECT MAX(version) FROM schema_version");
+        var found = read.ExecuteScalar() is long v ? v : 0;
+        if (found > Steps.Length) throw StorageMigrations.TooNew(found, Steps.Length, Description);
+        if (found == Steps.Length) return;
+        for (var step = (int)found; step < Steps.Length; step++) Execute(connection, transaction, Steps[step]);
+        Execute(connection, transaction, "DELETE FROM schema_version");
+        Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES ($a)", (long)Steps.Length);
+        transaction.Commit();
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params object[] values)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        for (var i = 0; i < values.Length; i++) command.Parameters.AddWithValue("$" + (char)('a' + i), values[i]);
+        return command;
+    }
+
+    private static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql, params object[] values)
+    {
+        using var command = Command(connection, transaction, sql, values);
+        command.ExecuteNonQuery();
+    }
+
+    private static void RestrictToOwner(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        catch (IOException)
+        {
+            // A file system without permissions keeps its defaults.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
