@@ -1,11 +1,12 @@
 namespace Cloud.Tests;
 
-public sealed class LeaderboardTests
+[Collection(StorageCollection.Name)]
+public sealed class LeaderboardTests(PostgresServer postgres)
 {
     /// <summary>Rated players with the given scores, posted one second apart in this order.</summary>
-    private static async Task<(TestBackend Backend, List<CloudClient> Players)> RatedPlayersAsync(params double[] scores)
+    private async Task<(TestBackend Backend, List<CloudClient> Players)> RatedPlayersAsync(StorageKind kind, params double[] scores)
     {
-        var backend = await TestBackend.StartAsync();
+        var backend = await TestBackend.StartAsync(kind, postgres);
         var players = new List<CloudClient>();
         for (var i = 0; i < scores.Length; i++)
         {
@@ -18,10 +19,10 @@ public sealed class LeaderboardTests
         return (backend, players);
     }
 
-    [Fact]
-    public async Task PagesRankFromZeroWithTiesInTheOrderTheyWereReached()
+    [StorageTheory]
+    public async Task PagesRankFromZeroWithTiesInTheOrderTheyWereReached(StorageKind kind)
     {
-        var (backend, players) = await RatedPlayersAsync(1200, 1300, 1250, 1300, 1100);
+        var (backend, players) = await RatedPlayersAsync(kind, 1200, 1300, 1250, 1300, 1100);
         await using var _ = backend;
 
         var first = await players[0].Leaderboards.GetScoresAsync("ELO", offset: 0, limit: 3);
@@ -33,10 +34,10 @@ public sealed class LeaderboardTests
         Assert.Equal(2, second.Results.Count);
     }
 
-    [Fact]
-    public async Task AScoreReplacesTheOldOneAndTheRangeSurroundsTheCaller()
+    [StorageTheory]
+    public async Task AScoreReplacesTheOldOneAndTheRangeSurroundsTheCaller(StorageKind kind)
     {
-        var (backend, players) = await RatedPlayersAsync(1000, 1100, 1200, 1300, 1400, 1500);
+        var (backend, players) = await RatedPlayersAsync(kind, 1000, 1100, 1200, 1300, 1400, 1500);
         await using var _ = backend;
 
         var entry = await players[0].Leaderboards.AddPlayerScoreAsync("ELO", 1215.7);
@@ -51,10 +52,10 @@ public sealed class LeaderboardTests
         Assert.Equal([0, 1, 2], top.Results.Select(e => e.Rank));
     }
 
-    [Fact]
-    public async Task APlayerWithoutAScoreGetsNotFoundAndIdsWithoutOneAreListed()
+    [StorageTheory]
+    public async Task APlayerWithoutAScoreGetsNotFoundAndIdsWithoutOneAreListed(StorageKind kind)
     {
-        var (backend, players) = await RatedPlayersAsync(1400, 1250);
+        var (backend, players) = await RatedPlayersAsync(kind, 1400, 1250);
         await using var _ = backend;
         var newcomer = await backend.SignedInClientAsync();
 

@@ -5,13 +5,15 @@ namespace Cloud.Server;
 /// <summary>
 /// One leaderboard's scores in rank order, in memory: the rank of a player, and the entries at any rank, in a few
 /// microseconds at a million scores. Ranks count from 0: higher scores first, equal scores in the order they were
-/// reached, then by player id. The scores sit in sorted blocks of at most <see cref="BlockSize"/>, with the count of
+/// reached, then by player id. The scores sit in sorted blocks (of <see cref="DefaultBlockSize"/> at most), with the count of
 /// entries before each block kept (and brought up to date lazily after a change), so an insert moves at most one
 /// block and a look-up is two binary searches. Not thread-safe: its owner locks.
 /// </summary>
-public sealed class RankIndex
+public sealed class RankIndex(int blockSize = RankIndex.DefaultBlockSize)
 {
-    public const int BlockSize = 512;
+    public const int DefaultBlockSize = 512;
+
+    private readonly int _blockSize = blockSize >= 4 ? blockSize : throw new ArgumentOutOfRangeException(nameof(blockSize));
 
     /// <summary>An entry's place in the order; player ids are 32 hex digits, held as one number.</summary>
     public readonly record struct Key(double Score, long UpdatedAt, UInt128 Player) : IComparable<Key>
@@ -76,10 +78,10 @@ public sealed class RankIndex
         var n = 0;
         foreach (var held in _players.Values) keys[n++] = held.Key;
         Array.Sort(keys);
-        const int fill = BlockSize * 3 / 4;
+        var fill = _blockSize * 3 / 4;
         for (var start = 0; start < keys.Length; start += fill)
         {
-            var block = new Key[BlockSize];
+            var block = new Key[_blockSize];
             var count = Math.Min(fill, keys.Length - start);
             Array.Copy(keys, start, block, 0, count);
             _blocks.Add(block);
@@ -122,7 +124,7 @@ public sealed class RankIndex
     {
         if (_blocks.Count == 0)
         {
-            _blocks.Add(new Key[BlockSize]);
+            _blocks.Add(new Key[_blockSize]);
             _counts.Add(0);
             _before.Add(0);
         }
@@ -131,16 +133,16 @@ public sealed class RankIndex
         var count = _counts[block];
         var at = ~Array.BinarySearch(keys, 0, count, key);
         Invalidate(block);
-        if (count == BlockSize)
+        if (count == _blockSize)
         {
             // Split the full block in two halves and insert into the one the key belongs to.
-            var upper = new Key[BlockSize];
-            const int half = BlockSize / 2;
-            Array.Copy(keys, half, upper, 0, BlockSize - half);
-            Array.Clear(keys, half, BlockSize - half);
+            var upper = new Key[_blockSize];
+            var half = _blockSize / 2;
+            Array.Copy(keys, half, upper, 0, _blockSize - half);
+            Array.Clear(keys, half, _blockSize - half);
             _counts[block] = half;
             _blocks.Insert(block + 1, upper);
-            _counts.Insert(block + 1, BlockSize - half);
+            _counts.Insert(block + 1, _blockSize - half);
             _before.Insert(block + 1, 0);
             if (at > half)
             {

@@ -8,5 +8,5 @@ namespace Cloud.Server;
 public static class StorageMigrations
 {
     public static InvalidOperationException TooNew(long found, int known, string description) =>
-        new($"The database {description} has schema version {found}, newer than this backend knows ({known}); run a newer backend.");
+        new($"The database ({description}) has schema version {found}, newer than this backend knows ({known}); run a newer backend.");
 }

@@ -18,6 +18,17 @@ public sealed class TestBackend : IAsyncDisposable
     public ManualClock Clock { get; }
     public string Folder => _backend.Folder;
 
+    /// <summary>A backend on the given storage: its own SQLite file, or a new database on <paramref name="postgres"/>.</summary>
+    public static async Task<TestBackend> StartAsync(StorageKind kind, PostgresServer postgres, Action<CloudServerOptions>? configure = null)
+    {
+        var database = kind == StorageKind.Postgres ? await postgres.NewDatabaseAsync() : null;
+        return await StartAsync(o =>
+        {
+            o.Database = database;
+            configure?.Invoke(o);
+        });
+    }
+
     public static async Task<TestBackend> StartAsync(Action<CloudServerOptions>? configure = null)
     {
         var clock = new ManualClock();
