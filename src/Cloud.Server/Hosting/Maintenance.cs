@@ -2,12 +2,28 @@ using Microsoft.Extensions.Hosting;
 
 namespace Cloud.Server;
 
-/// <summary>Runs the expiry sweeps of lobbies and relay allocations on a fixed real-time period.</summary>
-public sealed class Maintenance(CloudServerOptions options, LobbyRegistry lobbies, RelayRegistry relay, ILogger<Maintenance> logger)
-    : BackgroundService
+/// <summary>Reads the leaderboards in once started, then runs the expiry sweeps of lobbies and relay allocations on a fixed real-time period.</summary>
+public sealed class Maintenance(CloudServerOptions options, LobbyRegistry lobbies, RelayRegistry relay, LeaderboardStore leaderboards,
+    ILogger<Maintenance> logger) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        var warmUp = leaderboards.WarmUpAsync();
+        try
+        {
+            await warmUp.WaitAsync(stoppingToken);
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped first: a read still under way may fail on the closed storage, which matters to nobody now.
+            _ = warmUp.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            return;
+        }
+        catch (Exception e)
+        {
+            // The first read of the board tries again.
+            logger.LogError(e, "Reading the leaderboards in failed");
+        }
         using var timer = new PeriodicTimer(options.MaintenanceInterval);
         try
         {

@@ -31,6 +31,12 @@ public sealed class LeaderboardStore(ICloudStorage storage, CloudServerOptions o
 
     public void RequireBoard(string leaderboardId) => BoardOf(leaderboardId);
 
+    /// <summary>Reads every board into its index, so the first caller after a start does not wait for it.</summary>
+    public async Task WarmUpAsync()
+    {
+        foreach (var id in _boards.Keys) await CurrentAsync(id);
+    }
+
     public async Task<LeaderboardEntryAnswer> AddScoreAsync(Caller caller, string leaderboardId, double score)
     {
         BoardOf(leaderboardId);
