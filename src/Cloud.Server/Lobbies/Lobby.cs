@@ -37,7 +37,34 @@ public sealed class Lobby
 
     public long Version { get; set; }
     public List<LobbyPlayer> Players { get; } = new();
-    public Dictionary<string, DataEntry> Data { get; set; } = new();
+
+    /// <summary>The lobby data; setting it also sets the values of the indexed fields S1-S5 and N1-N5.</summary>
+    public Dictionary<string, DataEntry> Data
+    {
+        get => _data;
+        set
+        {
+            _data = value;
+            Array.Clear(Texts);
+            Array.Clear(Numbers);
+            foreach (var entry in value.Values)
+            {
+                if (entry.Index is not { } index) continue;
+                var text = Array.IndexOf(LobbyRules.StringIndices, index);
+                if (text >= 0) Texts[text] = entry.Value;
+                var number = Array.IndexOf(LobbyRules.NumberIndices, index);
+                if (number >= 0) Numbers[number] = LobbyRules.FiniteNumber(entry.Value);
+            }
+        }
+    }
+
+    /// <summary>The values of the text indices S1-S5, by index; null where no entry carries one.</summary>
+    public string?[] Texts { get; } = new string?[5];
+
+    /// <summary>The values of the number indices N1-N5, by index; null where no entry carries one.</summary>
+    public double?[] Numbers { get; } = new double?[5];
+
+    private Dictionary<string, DataEntry> _data = new();
 
     /// <summary>The latest change events, oldest first, for replay to late subscribers.</summary>
     public LinkedList<LobbyChange> Log { get; } = new();

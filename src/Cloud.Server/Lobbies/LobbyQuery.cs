@@ -5,123 +5,168 @@ namespace Cloud.Server;
 /// <summary>
 /// Filters and order of a lobby query. Fields: AvailableSlots, MaxPlayers, Name, Created,
 /// LastUpdated, S1-S5 (text) and N1-N5 (numbers); operators EQ, NE, LT, LE, GT, GE, and CONTAINS for text.
-/// A lobby without a value for an indexed field never matches a filter on it.
+/// A lobby without a value for an indexed field never matches a filter on it. Lobbies come in the asked order, then
+/// by creation, then by id. Filters and order read the values each lobby keeps for its indexed fields, so testing a
+/// lobby allocates nothing.
 /// </summary>
 public sealed class LobbyQuery
 {
     public const int MaxCount = 100;
     public const int MaxFilters = 10;
 
-    private readonly List<Func<Lobby, bool>> _filters = new();
-    private readonly List<(string Field, bool Asc)> _order = new();
+    private enum Source { AvailableSlots, MaxPlayers, Number, Created, LastUpdated, Name, Text, Nothing }
+
+    private enum Op { EQ, NE, LT, LE, GT, GE, Contains }
+
+    private readonly record struct Filter(Source Source, int Index, Op Op, double Number, string Text, DateTimeOffset Time);
+
+    private readonly record struct OrderKey(Source Source, int Index, bool Asc);
+
+    private readonly Filter[] _filters;
+    private readonly OrderKey[] _order;
 
     public LobbyQuery(IReadOnlyList<QueryFilter>? filters, IReadOnlyList<QueryOrder>? order)
     {
         if (filters is { Count: > MaxFilters } || order is { Count: > MaxFilters })
             throw ApiException.BadRequest(Reasons.InvalidFilter, $"A query takes at most {MaxFilters} filters and orders.");
-        foreach (var f in filters ?? []) _filters.Add(Compile(f));
-        foreach (var o in order ?? [])
+        _filters = (filters ?? []).Select(Compile).ToArray();
+        _order = (order ?? []).Select(o =>
         {
-            var field = Canonical(o.Field);
-            if (field is null)
-                throw ApiException.BadRequest(Reasons.InvalidFilter, $"'{o.Field}' is not a field to order by.");
-            _order.Add((field, o.Asc));
-        }
-        if (_order.Count == 0) _order.Add(("Created", true));
+            var (source, index) = FieldOf(o.Field) ?? throw ApiException.BadRequest(Reasons.InvalidFilter, $"'{o.Field}' is not a field to order by.");
+            return new OrderKey(source, index, o.Asc);
+        }).ToArray();
+        // Lobbies are kept oldest first; a query for the oldest or the newest first needs no sorting.
+        IsOldestFirst = _order is [] or [{ Source: Source.Created, Asc: true }];
+        IsNewestFirst = _order is [{ Source: Source.Created, Asc: false }];
     }
 
-    public bool Matches(Lobby lobby) => _filters.All(f => f(lobby));
+    /// <summary>True when the asked order is the order of creation (then id), in which the registry keeps its lobbies.</summary>
+    public bool IsOldestFirst { get; }
 
-    public IEnumerable<Lobby> Sort(IEnumerable<Lobby> lobbies)
+    /// <summary>True when the asked order is the newest first (lobbies created in the same instant still by id).</summary>
+    public bool IsNewestFirst { get; }
+
+    public bool Matches(Lobby lobby)
     {
-        IOrderedEnumerable<Lobby>? sorted = null;
-        foreach (var (field, asc) in _order)
-        {
-            Func<Lobby, IComparable?> key = l => SortKey(l, field);
-            sorted = sorted is null
-                ? asc ? lobbies.OrderBy(key) : lobbies.OrderByDescending(key)
-                : asc ? sorted.ThenBy(key) : sorted.ThenByDescending(key);
-        }
-        return sorted!.ThenBy(l => l.Created).ThenBy(l => l.Id, StringComparer.Ordinal);
+        foreach (var filter in _filters)
+            if (!Matches(filter, lobby)) return false;
+        return true;
     }
 
-    private static IComparable? SortKey(Lobby lobby, string field) => field switch
+    /// <summary>The order of creation, then id: how the registry keeps its lobbies.</summary>
+    public static int CompareByCreation(Lobby a, Lobby b)
     {
-        "AvailableSlots" => lobby.AvailableSlots,
-        "MaxPlayers" => lobby.MaxPlayers,
-        "Name" => lobby.Name,
-        "Created" => lobby.Created,
-        "LastUpdated" => lobby.LastUpdated,
-        _ when field[0] == 'N' => NumberAt(lobby, field),
-        _ => TextAt(lobby, field),
-    };
+        var byTime = a.Created.CompareTo(b.Created);
+        return byTime != 0 ? byTime : string.CompareOrdinal(a.Id, b.Id);
+    }
 
-    private static Func<Lobby, bool> Compile(QueryFilter filter)
+    /// <summary>The asked order, then creation, then id.</summary>
+    public int Compare(Lobby a, Lobby b)
     {
-        var field = Canonical(filter.Field)
+        foreach (var key in _order)
+        {
+            var order = key.Source switch
+            {
+                Source.AvailableSlots => a.AvailableSlots.CompareTo(b.AvailableSlots),
+                Source.MaxPlayers => a.MaxPlayers.CompareTo(b.MaxPlayers),
+                Source.Number => Nullable.Compare(a.Numbers[key.Index], b.Numbers[key.Index]),
+                Source.Created => a.Created.CompareTo(b.Created),
+                Source.LastUpdated => a.LastUpdated.CompareTo(b.LastUpdated),
+                Source.Name => string.Compare(a.Name, b.Name, StringComparison.CurrentCulture),
+                _ => string.Compare(a.Texts[key.Index], b.Texts[key.Index], StringComparison.CurrentCulture),
+            };
+            if (order != 0) return key.Asc ? order : -order;
+        }
+        return CompareByCreation(a, b);
+    }
+
+    private static bool Matches(in Filter filter, Lobby lobby)
+    {
+        switch (filter.Source)
+        {
+            case Source.Nothing:
+                return false;
+            case Source.AvailableSlots or Source.MaxPlayers or Source.Number:
+                double? number = filter.Source switch
+                {
+                    Source.AvailableSlots => lobby.AvailableSlots,
+                    Source.MaxPlayers => lobby.MaxPlayers,
+                    _ => lobby.Numbers[filter.Index],
+                };
+                return number is { } n && Holds(n.CompareTo(filter.Number), filter.Op);
+            case Source.Created:
+                return Holds(lobby.Created.CompareTo(filter.Time), filter.Op);
+            case Source.LastUpdated:
+                return Holds(lobby.LastUpdated.CompareTo(filter.Time), filter.Op);
+            default:
+                var text = filter.Source == Source.Name ? lobby.Name : lobby.Texts[filter.Index];
+                if (text is null) return false;
+                return filter.Op == Op.Contains
+                    ? text.Contains(filter.Text, StringComparison.OrdinalIgnoreCase)
+                    : Holds(string.CompareOrdinal(text, filter.Text), filter.Op);
+        }
+    }
+
+    private static Filter Compile(QueryFilter filter)
+    {
+        var (source, index) = FieldOf(filter.Field)
             ?? throw ApiException.BadRequest(Reasons.InvalidFilter, $"'{filter.Field}' is not a field to filter on.");
-        var op = filter.Op?.ToUpperInvariant() ?? "";
-        if (op is not ("EQ" or "NE" or "LT" or "LE" or "GT" or "GE" or "CONTAINS"))
-            throw ApiException.BadRequest(Reasons.InvalidFilter, $"'{filter.Op}' is not a filter operator.");
+        var op = (filter.Op?.ToUpperInvariant() ?? "") switch
+        {
+            "EQ" => Op.EQ,
+            "NE" => Op.NE,
+            "LT" => Op.LT,
+            "LE" => Op.LE,
+            "GT" => Op.GT,
+            "GE" => Op.GE,
+            "CONTAINS" => Op.Contains,
+            _ => throw ApiException.BadRequest(Reasons.InvalidFilter, $"'{filter.Op}' is not a filter operator."),
+        };
         var text = filter.Value ?? throw ApiException.BadRequest(Reasons.InvalidFilter, "A filter needs a value.");
         if (text.Length > LobbyRules.MaxValueLength)
             throw ApiException.BadRequest(Reasons.InvalidFilter, "A filter value is too long.");
 
-        var isNumber = field is "AvailableSlots" or "MaxPlayers" || field[0] == 'N' && field.Length == 2;
-        if (isNumber)
+        if (source is Source.AvailableSlots or Source.MaxPlayers or Source.Number)
         {
-            if (op == "CONTAINS")
+            if (op == Op.Contains)
                 throw ApiException.BadRequest(Reasons.InvalidFilter, "CONTAINS applies to text fields only.");
             // A value that is no finite number matches no lobby.
-            if (LobbyRules.FiniteNumber(text) is not { } wanted) return _ => false;
-            return lobby =>
-            {
-                double? actual = field switch
-                {
-                    "AvailableSlots" => lobby.AvailableSlots,
-                    "MaxPlayers" => lobby.MaxPlayers,
-                    _ => NumberAt(lobby, field),
-                };
-                return actual is { } a && Compare(a.CompareTo(wanted), op);
-            };
+            return LobbyRules.FiniteNumber(text) is { } wanted
+                ? new Filter(source, index, op, wanted, text, default)
+                : new Filter(Source.Nothing, 0, op, 0, text, default);
         }
-        if (field is "Created" or "LastUpdated")
+        if (source is Source.Created or Source.LastUpdated)
         {
-            if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var when) || op == "CONTAINS")
-                throw ApiException.BadRequest(Reasons.InvalidFilter, $"A filter on {field} takes a time and a comparison.");
-            return lobby => Compare((field == "Created" ? lobby.Created : lobby.LastUpdated).CompareTo(when), op);
+            if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var when) || op == Op.Contains)
+                throw ApiException.BadRequest(Reasons.InvalidFilter, $"A filter on {source} takes a time and a comparison.");
+            return new Filter(source, index, op, 0, text, when);
         }
-        return lobby =>
-        {
-            var actual = field == "Name" ? lobby.Name : TextAt(lobby, field);
-            if (actual is null) return false;
-            return op == "CONTAINS"
-                ? actual.Contains(text, StringComparison.OrdinalIgnoreCase)
-                : Compare(string.CompareOrdinal(actual, text), op);
-        };
+        return new Filter(source, index, op, 0, text, default);
     }
 
-    private static bool Compare(int order, string op) => op switch
+    private static bool Holds(int order, Op op) => op switch
     {
-        "EQ" => order == 0,
-        "NE" => order != 0,
-        "LT" => order < 0,
-        "LE" => order <= 0,
-        "GT" => order > 0,
+        Op.EQ => order == 0,
+        Op.NE => order != 0,
+        Op.LT => order < 0,
+        Op.LE => order <= 0,
+        Op.GT => order > 0,
         _ => order >= 0,
     };
 
-    private static string? Canonical(string? field)
+    private static (Source Source, int Index)? FieldOf(string? field)
     {
         if (string.IsNullOrEmpty(field)) return null;
-        foreach (var known in new[] { "AvailableSlots", "MaxPlayers", "Name", "Created", "LastUpdated" })
-            if (string.Equals(field, known, StringComparison.OrdinalIgnoreCase)) return known;
+        foreach (var (name, source) in new[]
+                 {
+                     ("AvailableSlots", Source.AvailableSlots), ("MaxPlayers", Source.MaxPlayers), ("Name", Source.Name),
+                     ("Created", Source.Created), ("LastUpdated", Source.LastUpdated),
+                 })
+            if (string.Equals(field, name, StringComparison.OrdinalIgnoreCase)) return (source, 0);
         var upper = field.ToUpperInvariant();
-        return LobbyRules.StringIndices.Contains(upper) || LobbyRules.NumberIndices.Contains(upper) ? upper : null;
+        var text = Array.IndexOf(LobbyRules.StringIndices, upper);
+        if (text >= 0) return (Source.Text, text);
+        var number = Array.IndexOf(LobbyRules.NumberIndices, upper);
+        return number >= 0 ? (Source.Number, number) : null;
     }
-
-    private static string? TextAt(Lobby lobby, string index) =>
-        lobby.Data.Values.FirstOrDefault(e => e.Index == index)?.Value;
-
-    private static double? NumberAt(Lobby lobby, string index) => LobbyRules.FiniteNumber(TextAt(lobby, index));
 }

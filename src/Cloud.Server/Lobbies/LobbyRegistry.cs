@@ -17,6 +17,9 @@ public sealed class LobbyRegistry(CloudServerOptions options)
 
     private readonly object _lock = new();
     private readonly Dictionary<string, Lobby> _lobbies = new();
+
+    /// <summary>Every lobby, oldest first (then by id): the order queries answer in unless they ask for another.</summary>
+    private readonly List<Lobby> _byCreation = new();
     private readonly Dictionary<string, Lobby> _hosted = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Tombstone> _tombstones = new();
     private readonly Dictionary<string, HashSet<EventConnection>> _subscribers = new();
@@ -74,6 +77,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
             };
             lobby.Players.Add(player);
             _lobbies[lobby.Id] = lobby;
+            _byCreation.Insert(~_byCreation.BinarySearch(lobby, ByCreation.Instance), lobby);
             _hosted[lobby.HostId] = lobby;
             return View(lobby, caller.PlayerId);
         }
@@ -112,11 +116,16 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         var player = NewPlayer(caller, request?.Player);
         lock (_lock)
         {
-            var lobby = query.Sort(_lobbies.Values.Where(l => IsOpen(l) && !l.HasMember(caller.PlayerId) && query.Matches(l)))
-                .FirstOrDefault()
-                ?? throw ApiException.NotFound(Reasons.NoLobbyAvailable, "No open lobby matches; try again later or create one.");
-            AddPlayer(lobby, player);
-            return View(lobby, caller.PlayerId);
+            Lobby? found = null;
+            foreach (var lobby in _byCreation)
+            {
+                if (!IsOpen(lobby) || !query.Matches(lobby) || lobby.HasMember(caller.PlayerId)) continue;
+                found = lobby;
+                break;
+            }
+            if (found is null) throw ApiException.NotFound(Reasons.NoLobbyAvailable, "No open lobby matches; try again later or create one.");
+            AddPlayer(found, player);
+            return View(found, caller.PlayerId);
         }
     }
 
@@ -130,9 +139,98 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         var query = new LobbyQuery(request?.Filters, request?.Order);
         lock (_lock)
         {
-            var matches = query.Sort(_lobbies.Values.Where(l => !l.IsPrivate && !l.IsLocked && query.Matches(l))).ToList();
-            return new QueryLobbiesAnswer(matches.Skip(skip).Take(count).Select(l => View(l, caller.PlayerId)).ToList(), matches.Count);
+            var page = query.IsOldestFirst || query.IsNewestFirst
+                ? PageInCreationOrder(query, skip, count, query.IsNewestFirst, out var total)
+                : PageSorted(query, skip, count, out total);
+            var results = new List<LobbyAnswer>(page.Count);
+            foreach (var lobby in page) results.Add(View(lobby, caller.PlayerId));
+            return new QueryLobbiesAnswer(results, total);
         }
+    }
+
+    private static bool IsListed(Lobby lobby) => !lobby.IsPrivate && !lobby.IsLocked;
+
+    /// <summary>
+    /// The page of a query in the order lobbies are kept in, or its reverse: one pass that counts every match and keeps
+    /// the page's. Newest first, lobbies created in the same instant still come by id.
+    /// </summary>
+    private List<Lobby> PageInCreationOrder(LobbyQuery query, int skip, int count, bool newestFirst, out int total)
+    {
+        var page = new List<Lobby>(Math.Min(count, 16));
+        total = 0;
+        for (var end = _byCreation.Count; end > 0;)
+        {
+            // A run of lobbies created in the same instant, walked forwards whichever way the runs are taken.
+            int start;
+            if (newestFirst)
+            {
+                var created = _byCreation[end - 1].Created;
+                start = end - 1;
+                while (start > 0 && _byCreation[start - 1].Created == created) start--;
+            }
+            else
+            {
+                start = 0;
+            }
+            for (var i = start; i < end; i++)
+            {
+                var lobby = _byCreation[i];
+                if (!IsListed(lobby) || !query.Matches(lobby)) continue;
+                if (total >= skip && page.Count < count) page.Add(lobby);
+                total++;
+            }
+            end = start;
+        }
+        return page;
+    }
+
+    /// <summary>
+    /// The page of a query in another order: one pass that counts every match and keeps the first skip + count of
+    /// them in order (a sorted window, not a sort of every match); a page deep down sorts the matches in a pooled array.
+    /// </summary>
+    private List<Lobby> PageSorted(LobbyQuery query, int skip, int count, out int total)
+    {
+        var keep = skip + count;
+        if (keep > SortedWindowLimit) return PageOfAllSorted(query, skip, count, out total);
+        var window = new List<Lobby>(Math.Min(keep, 64));
+        var comparer = Comparer<Lobby>.Create(query.Compare);
+        total = 0;
+        foreach (var lobby in _byCreation)
+        {
+            if (!IsListed(lobby) || !query.Matches(lobby)) continue;
+            total++;
+            if (window.Count == keep && query.Compare(lobby, window[^1]) >= 0) continue;
+            var at = window.BinarySearch(lobby, comparer);
+            window.Insert(at < 0 ? ~at : at, lobby);
+            if (window.Count > keep) window.RemoveAt(window.Count - 1);
+        }
+        return skip >= window.Count ? [] : window.GetRange(skip, window.Count - skip);
+    }
+
+    private const int SortedWindowLimit = 256;
+
+    private List<Lobby> PageOfAllSorted(LobbyQuery query, int skip, int count, out int total)
+    {
+        var matches = System.Buffers.ArrayPool<Lobby>.Shared.Rent(_byCreation.Count);
+        try
+        {
+            total = 0;
+            foreach (var lobby in _byCreation)
+                if (IsListed(lobby) && query.Matches(lobby)) matches[total++] = lobby;
+            Array.Sort(matches, 0, total, Comparer<Lobby>.Create(query.Compare));
+            return skip >= total ? [] : matches.AsSpan(skip, Math.Min(count, total - skip)).ToArray().ToList();
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Lobby>.Shared.Return(matches, clearArray: true);
+        }
+    }
+
+    private sealed class ByCreation : IComparer<Lobby>
+    {
+        public static readonly ByCreation Instance = new();
+
+        public int Compare(Lobby? a, Lobby? b) => LobbyQuery.CompareByCreation(a!, b!);
     }
 
     /// <summary>Name, flags and data of a lobby: the host's alone. A null data entry removes the key.</summary>
@@ -469,6 +567,8 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     private void Delete(Lobby lobby)
     {
         _lobbies.Remove(lobby.Id);
+        var at = _byCreation.BinarySearch(lobby, ByCreation.Instance);
+        if (at >= 0) _byCreation.RemoveAt(at);
         if (_hosted.GetValueOrDefault(lobby.HostId) == lobby) _hosted.Remove(lobby.HostId);
         var final = new LobbyChange { LobbyId = lobby.Id, Deleted = true, Version = lobby.Version + 1 };
         var members = new HashSet<string>(lobby.Players.Select(p => p.Id));

@@ -1,0 +1,114 @@
+using Cloud.Server;
+
+namespace Cloud.Tests;
+
+/// <summary>Lobby queries over a few hundred lobbies, each answer held against a plain sort of what the query asks.</summary>
+public sealed class LobbyQueryTests
+{
+    private sealed record Seat(string Id, string Name, DateTimeOffset Created, int MaxPlayers, int Slots, string? S1, double? N1, bool Listed);
+
+    private static readonly Caller Reader = new(Tokens.NewId(), false, "");
+
+    /// <summary>300 lobbies, several created in the same instant; some locked, private or full; S1 and N1 on some only.</summary>
+    private static (LobbyRegistry Registry, List<Seat> Seats) Lobbies()
+    {
+        var clock = new ManualClock();
+        var registry = new LobbyRegistry(new CloudServerOptions { Clock = clock });
+        var random = new Random(5);
+        var seats = new List<Seat>();
+        for (var i = 0; i < 300; i++)
+        {
+            if (random.Next(3) == 0) clock.Advance(TimeSpan.FromSeconds(1));
+            var data = new Dictionary<string, DataEntryInput?>();
+            string? s1 = random.Next(4) == 0 ? null : new[] { "alpha", "Beta", "gamma", "Alpine" }[random.Next(4)];
+            double? n1 = random.Next(4) == 0 ? null : random.Next(10) * 10;
+            if (s1 is not null) data["Mode"] = new DataEntryInput(s1, Visibility.Public, "S1");
+            if (n1 is not null) data["Rank"] = new DataEntryInput(n1.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), Visibility.Public, "N1");
+            var locked = random.Next(10) == 0;
+            var isPrivate = random.Next(10) == 0;
+            var maxPlayers = 2 + random.Next(3);
+            var name = new[] { "Zed", "amber", "Amber", "Oak" }[random.Next(4)] + " " + random.Next(50);
+            var lobby = registry.Create(new Caller(Tokens.NewId(), false, ""), new CreateLobbyRequest(name, maxPlayers, isPrivate, locked, data, null));
+            var joined = locked ? 0 : random.Next(maxPlayers);
+            for (var j = 0; j < joined; j++) registry.Join(new Caller(Tokens.NewId(), false, ""), lobby.Id, null);
+            seats.Add(new Seat(lobby.Id, name, lobby.Created, maxPlayers, maxPlayers - 1 - joined, s1, n1, !locked && !isPrivate));
+        }
+        return (registry, seats);
+    }
+
+    public static TheoryData<string, QueryFilter[], QueryOrder[], int, int> Queries => new()
+    {
+        { "everything, oldest first", [], [], 0, 10 },
+        { "a number filter, a page further on", [new("N1", "GE", "50")], [], 20, 30 },
+        { "oldest first asked for", [new("S1", "NE", "gamma")], [new("Created", true)], 5, 100 },
+        { "by name", [], [new("Name", true)], 0, 10 },
+        { "by a number, highest first, lobbies without it last", [], [new("N1", false)], 150, 100 },
+        { "by text then free seats, deep down", [], [new("S1", true), new("AvailableSlots", false)], 220, 100 },
+        { "newest first", [new("S1", "CONTAINS", "AL")], [new("Created", false)], 50, 100 },
+        { "newest first, then by name: a sorted window", [], [new("Created", false), new("Name", true)], 40, 100 },
+        { "two filters", [new("MaxPlayers", "EQ", "3"), new("AvailableSlots", "GT", "0")], [new("N1", true)], 0, 100 },
+        { "past the last match", [new("N1", "LT", "20")], [new("Name", false)], 290, 10 },
+        { "a number filter on no number", [new("N1", "EQ", "many")], [], 0, 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Queries))]
+    public void AQueryAnswersItsPageInTheAskedOrderAndCountsEveryMatch(string what, QueryFilter[] filters, QueryOrder[] order, int skip, int count)
+    {
+        var (registry, seats) = Lobbies();
+
+        var answer = registry.Query(Reader, new QueryLobbiesRequest([.. filters], [.. order], count, skip));
+
+        var expected = Ordered(seats.Where(s => s.Listed && filters.All(f => Matches(s, f))), order).ToList();
+        Assert.True(expected.Count > skip || what == "past the last match" || what == "a number filter on no number", what);
+        Assert.Equal(expected.Count, answer.Total);
+        Assert.Equal(expected.Skip(skip).Take(count).Select(s => s.Id), answer.Results.Select(l => l.Id));
+    }
+
+    [Fact]
+    public void QuickJoinTakesTheOldestOpenLobbyWithRoomThatMatches()
+    {
+        var (registry, seats) = Lobbies();
+        var seeker = new Caller(Tokens.NewId(), false, "");
+        var filter = new QueryFilter("S1", "EQ", "Beta");
+
+        var joined = registry.QuickJoin(seeker, new QuickJoinRequest([filter], null));
+
+        Assert.Equal(seats.First(s => s.Listed && s.Slots > 0 && s.S1 == "Beta").Id, joined.Id);
+    }
+
+    private static bool Matches(Seat seat, QueryFilter filter)
+    {
+        double? number = filter.Field switch { "N1" => seat.N1, "MaxPlayers" => seat.MaxPlayers, "AvailableSlots" => seat.Slots, _ => null };
+        if (filter.Field is "N1" or "MaxPlayers" or "AvailableSlots")
+            return double.TryParse(filter.Value, System.Globalization.CultureInfo.InvariantCulture, out var wanted) && number is { } n
+                && Holds(n.CompareTo(wanted), filter.Op!);
+        if (seat.S1 is null) return false;
+        return filter.Op == "CONTAINS" ? seat.S1.Contains(filter.Value!, StringComparison.OrdinalIgnoreCase) : Holds(string.CompareOrdinal(seat.S1, filter.Value), filter.Op!);
+    }
+
+    private static bool Holds(int order, string op) => op switch
+    {
+        "EQ" => order == 0, "NE" => order != 0, "LT" => order < 0, "LE" => order <= 0, "GT" => order > 0, _ => order >= 0,
+    };
+
+    private static IEnumerable<Seat> Ordered(IEnumerable<Seat> seats, QueryOrder[] order)
+    {
+        IOrderedEnumerable<Seat>? sorted = null;
+        foreach (var o in order)
+        {
+            Func<Seat, IComparable?> key = o.Field switch
+            {
+                "Name" => s => s.Name,
+                "Created" => s => s.Created,
+                "AvailableSlots" => s => s.Slots,
+                "S1" => s => s.S1,
+                _ => s => s.N1,
+            };
+            sorted = sorted is null
+                ? o.Asc ? seats.OrderBy(key) : seats.OrderByDescending(key)
+                : o.Asc ? sorted.ThenBy(key) : sorted.ThenByDescending(key);
+        }
+        return (sorted ?? seats.OrderBy(s => s.Created)).ThenBy(s => s.Created).ThenBy(s => s.Id, StringComparer.Ordinal);
+    }
+}
