@@ -1,0 +1,125 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using Cloud;
+using Cloud.Server;
+
+namespace Bench;
+
+/// <summary>
+/// Lobby list queries over 10,000 lobbies: the game's own list (newest first), its automatic-match query, a filtered
+/// query oldest first and one in an order of its own, in process (the registry itself) and over HTTP (the game's
+/// client against the backend on loopback, its lobbies made through the backend's own calls).
+/// </summary>
+public static class LobbyBench
+{
+    private const int Lobbies = 10_000;
+
+    [Benchmark("lobbies", "lobby queries over 10,000 lobbies, in process and over HTTP [LOBBIES]")]
+    public static void Run(string[] args)
+    {
+        var count = args.Length > 0 && int.TryParse(args[0], out var n) ? Math.Clamp(n, 100, 100_000) : Lobbies;
+        RunAsync(count).GetAwaiter().GetResult();
+    }
+
+    private static readonly (string Name, QueryLobbiesRequest Request)[] Queries =
+    [
+        ("lobby list: newest first, 50", new QueryLobbiesRequest(null, [new QueryOrder("Created", false)], 50, 0)),
+        ("automatic match: open, newest first", new QueryLobbiesRequest(
+            [new QueryFilter("AvailableSlots", "GT", "0"), new QueryFilter("S1", "EQ", "AutoMatch")], [new QueryOrder("Created", false)], 50, 0)),
+        ("version and rating, oldest first, 10", new QueryLobbiesRequest(
+            [new QueryFilter("S2", "EQ", "1.0"), new QueryFilter("N1", "GE", "1600")], null, 10, 0)),
+        ("by rating, highest first, 10", new QueryLobbiesRequest(null, [new QueryOrder("N1", false)], 10, 0)),
+    ];
+
+    private static async Task RunAsync(int count)
+    {
+        Timings.PrintMachine();
+        MeasureInProcess(count);
+        await MeasureOverHttpAsync(count);
+    }
+
+    /// <summary>The data a game lobby carries, with a rating on N1 and one lobby in ten open to automatic matching.</summary>
+    private static Dictionary<string, DataEntryInput?> LobbyData(int i) => new()
+    {
+        ["QueryKey"] = new DataEntryInput(i % 10 == 0 ? "AutoMatch" : "Lobby", Visibility.Public, "S1"),
+        ["Version"] = new DataEntryInput(i % 50 == 0 ? "0.9" : "1.0", Visibility.Public, "S2"),
+        ["Rating"] = new DataEntryInput((1000 + i * 7919 % 1000).ToString(), Visibility.Public, "N1"),
+        ["Board"] = new DataEntryInput("Default", Visibility.Public, null),
+        ["GameTimer"] = new DataEntryInput("10", Visibility.Public, null),
+        ["RelayCode"] = new DataEntryInput("ABCDEF", Visibility.Member, null),
+    };
+
+    private static void MeasureInProcess(int count)
+    {
+        var registry = new LobbyRegistry(new CloudServerOptions { MaxLobbies = count * 2 });
+        for (var i = 0; i < count; i++)
+            registry.Create(new Caller(Tokens.NewId(), false, ""), new CreateLobbyRequest("Lobby " + i, 2, false, i % 20 == 0, LobbyData(i), null));
+        var reader = new Caller(Tokens.NewId(), false, "");
+        Console.WriteLine($"in process, {registry.Count:N0} lobbies (one in twenty locked):");
+        var results = new List<Timings.Result>();
+        foreach (var (name, request) in Queries)
+        {
+            results.Add(Timings.MeasureAsync(name, _ =>
+            {
+                registry.Query(reader, request);
+                return Task.CompletedTask;
+            }, calls: 5_000, warmUp: 1_000).GetAwaiter().GetResult());
+        }
+        Timings.Print(results, p99TargetMs: 1);
+        var answer = registry.Query(reader, Queries[1].Request);
+        Console.WriteLine($"  (the automatic-match query matches {answer.Total:N0} lobbies and answers {answer.Results.Count})");
+    }
+
+    private sealed record SignIn(string AccessToken);
+
+    private static async Task MeasureOverHttpAsync(int count)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "lobby-bench-" + Guid.NewGuid().ToString("N"));
+        var options = new CloudServerOptions
+        {
+            MaxLobbies = count * 2, RequestsPerWindow = 10_000_000, SignInsPerWindow = 10_000_000, SignInsPerWindowInAll = 10_000_000,
+        };
+        await using var backend = await CloudServerHost.StartAsync(0, folder, options);
+        try
+        {
+            // Every lobby has a host of its own, signed in and creating it through the backend's calls, eight at a time.
+            using var http = new HttpClient { BaseAddress = backend.BaseAddress };
+            var next = -1;
+            await Task.WhenAll(Enumerable.Range(0, 8).Select(async _ =>
+            {
+                for (var i = Interlocked.Increment(ref next); i < count; i = Interlocked.Increment(ref next))
+                {
+                    var signIn = await (await http.PostAsJsonAsync("v1/auth/anonymous", new { }, Json.Options)).Content.ReadFromJsonAsync<SignIn>(Json.Options);
+                    using var create = new HttpRequestMessage(HttpMethod.Post, "v1/lobbies")
+                    {
+                        Content = JsonContent.Create(new CreateLobbyRequest("Lobby " + i, 2, false, i % 20 == 0, LobbyData(i), null), options: Json.Options),
+                    };
+                    create.Headers.Authorization = new AuthenticationHeaderValue("Bearer", signIn!.AccessToken);
+                    (await http.SendAsync(create)).EnsureSuccessStatusCode();
+                }
+            }));
+
+            await using var client = new CloudClient(backend.BaseAddress, MainThreadDispatcher.Inline);
+            await client.Auth.SignInAnonymouslyAsync();
+            Console.WriteLine($"over HTTP on loopback, the game's client, {backend.LobbyCount:N0} lobbies:");
+            // The floor every signed-in call stands on: HTTP on loopback, the token check, one player read.
+            var results = new List<Timings.Result> { await Timings.MeasureAsync("floor: own player name", _ => client.Auth.GetPlayerNameAsync()) };
+            foreach (var (name, request) in Queries)
+            {
+                var asked = new QueryLobbiesOptions
+                {
+                    Filters = request.Filters?.Select(f => new LobbyFilter(Enum.Parse<LobbyField>(f.Field!), Enum.Parse<FilterOp>(f.Op!), f.Value!)).ToList(),
+                    Order = request.Order?.Select(o => new LobbyOrder(Enum.Parse<LobbyField>(o.Field!), o.Asc)).ToList(),
+                    Count = request.Count ?? 10,
+                };
+                results.Add(await Timings.MeasureAsync(name, _ => client.Lobbies.QueryLobbiesAsync(asked), calls: 2_000, warmUp: 300));
+            }
+            Timings.Print(results, p99TargetMs: 2);
+        }
+        finally
+        {
+            await backend.StopAsync();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+}
