@@ -10,18 +10,35 @@ using Microsoft.Extensions.Logging;
 namespace Bench;
 
 /// <summary>
-/// The backend on loopback: the relay's round trip (client to host and back) beside a plain
-/// WebSocket echo measured in the same run, then lobby operations per second. Bounded in count and time.
+/// The backend on loopback: the relay's round trip (client to host and back) with the game's client and with the
+/// relay's wire spoken bare, beside a plain WebSocket echo measured in the same run; lobby operations per second;
+/// then many matches at once through the relay (<see cref="RelayLoad"/>). Bounded in count and time.
 /// </summary>
 public static class RelayBenchmark
 {
     private static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(20);
 
-    [Benchmark("relay", "relay round trip beside a plain WebSocket echo, and lobby operations per second (loopback)")]
+    [Benchmark("relay", "relay round trip beside a plain WebSocket echo, lobby operations per second, and 2,000 matches at once " +
+        "(loopback) [SAMPLES] [--matches N] [--seconds S]")]
     public static void Run(string[] args)
     {
+        if (args.Contains("--serve"))
+        {
+            BackendProcess.ServeAsync().GetAwaiter().GetResult();
+            return;
+        }
         var samples = args.Length > 0 && int.TryParse(args[0], out var n) ? Math.Clamp(n, 100, 100_000) : 5_000;
+        var matches = Math.Clamp(Option(args, "--matches") ?? 2_000, 0, 10_000);
+        var seconds = Math.Clamp(Option(args, "--seconds") ?? 15, 1, 120);
+        Timings.PrintMachine();
         RunAsync(samples).GetAwaiter().GetResult();
+        if (matches > 0) RelayLoad.RunAsync(matches, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
+    }
+
+    private static int? Option(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : null;
     }
 
     private static async Task RunAsync(int samples)
@@ -32,11 +49,23 @@ public static class RelayBenchmark
         await using var echo = await EchoServer.StartAsync();
         try
         {
-            var plain = await MeasureEchoAsync(echo.Uri, samples);
-            var relay = await MeasureRelayAsync(backend.BaseAddress, samples);
-            Console.WriteLine($"round trip, {samples} frames of 64 bytes, one at a time (microseconds):");
-            Console.WriteLine($"  {"plain WebSocket echo",-26} median {Median(plain),9:F1}   p99 {Percentile(plain, 0.99),9:F1}");
-            Console.WriteLine($"  {"relay client-host-client",-26} median {Median(relay),9:F1}   p99 {Percentile(relay, 0.99),9:F1}");
+            // Taken in turns, so that a change in the machine's load falls on all three alike.
+            var plain = new List<double>();
+            var bare = new List<double>();
+            var relay = new List<double>();
+            for (var round = 0; round < 5; round++)
+            {
+                plain.AddRange(await MeasureEchoAsync(echo.Uri, samples / 5));
+                bare.AddRange(await MeasureBareRelayAsync(backend.BaseAddress, samples / 5));
+                relay.AddRange(await MeasureRelayAsync(backend.BaseAddress, samples / 5));
+            }
+            var echoMedian = Timings.Percentile(plain, 0.5);
+            Console.WriteLine($"round trip, {plain.Count} frames of 64 bytes, one at a time (microseconds):");
+            foreach (var (name, times) in new[] { ("plain WebSocket echo", plain), ("relay, bare wire", bare), ("relay, the game's client", relay) })
+                Console.WriteLine($"  {name,-26} median {Timings.Percentile(times, 0.5),9:F1}   p99 {Timings.Percentile(times, 0.99),9:F1}   " +
+                    $"{Timings.Percentile(times, 0.5) / echoMedian:F2} x the echo's median");
+            var ratio = Timings.Percentile(relay, 0.5) / echoMedian;
+            Console.WriteLine($"  target: the game's client within 2.2 x the echo: {(ratio <= 2.2 ? "met" : "NOT met")} ({ratio:F2})");
             await MeasureLobbiesAsync(backend.BaseAddress);
         }
         finally
@@ -65,10 +94,11 @@ public static class RelayBenchmark
         return times;
     }
 
-    private static async Task<List<double>> MeasureRelayAsync(Uri backend, int samples)
+    /// <summary>A published relay between two signed-in players; answers the host's and the client's relay data.</summary>
+    private static async Task<(CloudClient Host, CloudClient Guest, RelayServerData HostData, RelayServerData GuestData)> MatchAsync(Uri backend)
     {
-        await using var host = new CloudClient(backend, MainThreadDispatcher.Inline);
-        await using var guest = new CloudClient(backend, MainThreadDispatcher.Inline);
+        var host = new CloudClient(backend, MainThreadDispatcher.Inline);
+        var guest = new CloudClient(backend, MainThreadDispatcher.Inline);
         await host.Auth.SignInAnonymouslyAsync();
         await guest.Auth.SignInAnonymouslyAsync();
         var lobby = await host.Lobbies.CreateLobbyAsync("Bench", 2);
@@ -77,9 +107,50 @@ public static class RelayBenchmark
         var code = await host.Relay.GetJoinCodeAsync(allocation.AllocationId);
         await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = new() { ["RelayCode"] = new LobbyDataEntry(code) } });
         var joined = await guest.Relay.JoinAllocationAsync(code);
+        return (host, guest, RelayServerData.ForHost(allocation), RelayServerData.ForClient(joined));
+    }
 
-        await using var hostSide = await RelayConnection.ConnectAsync(RelayServerData.ForHost(allocation));
-        await using var clientSide = await RelayConnection.ConnectAsync(RelayServerData.ForClient(joined));
+    /// <summary>The relay's round trip with the wire spoken straight over WebSockets at both ends.</summary>
+    private static async Task<List<double>> MeasureBareRelayAsync(Uri backend, int samples)
+    {
+        var (hostClient, guestClient, hostData, guestData) = await MatchAsync(backend);
+        await using var _ = hostClient;
+        await using var __ = guestClient;
+        await using var host = await BareRelaySocket.ConnectAsync(hostData);
+        await using var client = await BareRelaySocket.ConnectAsync(guestData);
+        var peer = RelayFrames.PeerOf((await host.ReceiveAsync()).Span); // connected
+        await client.ReceiveAsync();
+
+        using var stop = new CancellationTokenSource(TimeLimit);
+        var echoing = Task.Run(async () =>
+        {
+            var frame = new byte[5 + 64];
+            for (var i = 0; i < samples + samples / 10 && !stop.IsCancellationRequested; i++)
+            {
+                var got = await host.ReceiveAsync();
+                if (got.Span[0] == RelayFrames.Data) await host.SendAsync(peer, frame);
+            }
+        });
+        var frame = new byte[5 + 64];
+        var times = new List<double>(samples);
+        for (var i = 0; i < samples + samples / 10 && !stop.IsCancellationRequested; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            await client.SendAsync(0, frame);
+            await client.ReceiveAsync();
+            if (i >= samples / 10) times.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+        }
+        await echoing;
+        return times;
+    }
+
+    private static async Task<List<double>> MeasureRelayAsync(Uri backend, int samples)
+    {
+        var (host, guest, hostData, guestData) = await MatchAsync(backend);
+        await using var _ = host;
+        await using var __ = guest;
+        await using var hostSide = await RelayConnection.ConnectAsync(hostData);
+        await using var clientSide = await RelayConnection.ConnectAsync(guestData);
         var peer = (await hostSide.ReceiveAsync()).PeerId;
         await clientSide.ReceiveAsync(); // connected to the host
 
@@ -136,15 +207,6 @@ public static class RelayBenchmark
         var seconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine($"lobby operations (create, update, get, query, leave) by {players} players: {operations} in {seconds:F2} s = {operations / seconds:F0} per second");
         foreach (var client in clients) await client.DisposeAsync();
-    }
-
-    private static double Median(List<double> values) => Percentile(values, 0.5);
-
-    private static double Percentile(List<double> values, double fraction)
-    {
-        if (values.Count == 0) return double.NaN;
-        var sorted = values.OrderBy(v => v).ToList();
-        return sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Count) - 1, 0, sorted.Count - 1)];
     }
 
     /// <summary>A bare WebSocket echo on a loopback port, the yardstick for the relay.</summary>

@@ -74,6 +74,10 @@ public sealed class CloudServerHost : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls(url);
+        // Socket completions go straight on into the request's code instead of through the thread pool: a relay frame
+        // is read and forwarded on the thread that saw it arrive. Nothing the backend runs on them blocks: the
+        // embedded storage's calls go to the thread pool.
+        builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;

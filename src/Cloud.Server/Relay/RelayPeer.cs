@@ -1,55 +1,44 @@
+using System.Buffers;
+using System.Buffers.Binary;
 using System.Net.WebSockets;
-using System.Threading.Channels;
+using Cloud;
 
 namespace Cloud.Server;
 
 /// <summary>
-/// One bound relay socket. Frames for it are queued in arrival order and written by one loop; a
-/// peer that stops reading until its queue fills is disconnected.
+/// One bound relay socket's sending side. Frames are queued in arrival order and sent one at a time; the thread that
+/// forwards a frame onto an idle socket sends it at once, without a hop through a writer of its own. Data frames live
+/// in pooled buffers. A peer that stops reading until its queue fills is disconnected.
 /// </summary>
 public sealed class RelayPeer(WebSocket socket)
 {
     public const int QueueLimit = 8192;
 
-    private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueLimit)
-    {
-        SingleReader = true,
-        FullMode = BoundedChannelFullMode.Wait,
-    });
-    private readonly CancellationTokenSource _closed = new();
+    private readonly SocketSender _sender = new(socket, QueueLimit);
 
-    public WebSocket Socket { get; } = socket;
-    public CancellationToken ClosedToken => _closed.Token;
+    /// <summary>Gives up the sending side when <paramref name="stop"/> is cancelled; completes once it is finished.</summary>
+    public async Task RunAsync(CancellationToken stop)
+    {
+        await using var registration = stop.Register(_sender.Abort);
+        await _sender.Finished;
+    }
 
     public void Send(byte[] frame)
     {
-        if (!_outbox.Writer.TryWrite(frame)) Close();
+        if (!_sender.TrySend(frame, frame.Length, pooled: false)) _sender.Close();
     }
 
-    /// <summary>Sends what is queued, then ends the socket.</summary>
-    public void Close() => _outbox.Writer.TryComplete();
-
-    public void Abort()
+    /// <summary>Queues a data frame for <paramref name="peer"/> carrying <paramref name="payload"/>, copied into a pooled buffer.</summary>
+    public void SendData(uint peer, ReadOnlySpan<byte> payload)
     {
-        _outbox.Writer.TryComplete();
-        try { _closed.Cancel(); } catch (ObjectDisposedException) { }
+        var buffer = ArrayPool<byte>.Shared.Rent(5 + payload.Length);
+        buffer[0] = RelayFrames.Data;
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(1), peer);
+        payload.CopyTo(buffer.AsSpan(5));
+        // A peer this far behind is not reading: what is queued goes out, then the socket ends.
+        if (!_sender.TrySend(buffer, 5 + payload.Length, pooled: true)) _sender.Close();
     }
 
-    public async Task WriteLoopAsync(CancellationToken stop)
-    {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(stop, _closed.Token);
-        try
-        {
-            await foreach (var frame in _outbox.Reader.ReadAllAsync(linked.Token))
-                await Socket.SendAsync(frame, WebSocketMessageType.Binary, endOfMessage: true, linked.Token);
-            if (Socket.State == WebSocketState.Open)
-                await Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "closed", linked.Token);
-        }
-        catch (OperationCanceledException) { }
-        catch (WebSocketException) { }
-        finally
-        {
-            Abort();
-        }
-    }
+    /// <summary>Sends what is queued, then ends the socket's sending side.</summary>
+    public void Close() => _sender.Close();
 }

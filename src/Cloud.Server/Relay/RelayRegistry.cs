@@ -77,7 +77,7 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
             if (host.Clients.Count >= host.MaxConnections)
                 throw ApiException.Conflict(Reasons.AllocationFull, "The allocation has no free connection.");
             var client = NewAllocation(caller.PlayerId, host, ++host.LastPeerId, 0);
-            host.Clients.Add(client);
+            host.AddClient(client);
             return Answer(client, http) with { HostConnectionData = host.ConnectionData };
         }
     }
@@ -107,7 +107,7 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
     public async Task RunSocketAsync(WebSocket socket, UnboundSockets.Place unbound, CancellationToken stop)
     {
         var peer = new RelayPeer(socket);
-        var writer = peer.WriteLoopAsync(stop);
+        var writer = peer.RunAsync(stop);
         RelayAllocation? allocation = null;
         try
         {
@@ -161,43 +161,49 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
                 if (allocation.Host.Closed) return null;
             }
 
-            allocation.Peer = peer;
+            // Every notice to the new peer is queued before it is published, and it is published before the other
+            // side hears of it, so data forwarded to it (outside the lock) always comes after its bound and connected notices.
             peer.Send(RelayFrames.WithPeer(RelayFrames.Bound, allocation.PeerId));
             if (allocation.IsHost)
             {
-                foreach (var client in allocation.Clients.Where(c => c.Peer is not null))
-                    Connect(allocation, client);
+                var bound = allocation.Clients.Where(c => c.Peer is not null).ToList();
+                foreach (var client in bound) peer.Send(RelayFrames.WithPeer(RelayFrames.Connected, client.PeerId));
+                allocation.Peer = peer;
+                foreach (var client in bound) client.Peer!.Send(RelayFrames.WithPeer(RelayFrames.Connected, 0));
             }
-            else if (allocation.Host!.Peer is not null)
+            else if (allocation.Host!.Peer is { } hostPeer)
             {
-                Connect(allocation.Host, allocation);
+                peer.Send(RelayFrames.WithPeer(RelayFrames.Connected, 0));
+                allocation.Peer = peer;
+                hostPeer.Send(RelayFrames.WithPeer(RelayFrames.Connected, allocation.PeerId));
+            }
+            else
+            {
+                allocation.Peer = peer;
             }
             return allocation;
         }
     }
 
-    private static void Connect(RelayAllocation host, RelayAllocation client)
-    {
-        host.Peer!.Send(RelayFrames.WithPeer(RelayFrames.Connected, client.PeerId));
-        client.Peer!.Send(RelayFrames.WithPeer(RelayFrames.Connected, 0));
-    }
-
+    /// <summary>
+    /// Forwards what a bound peer sent. Data frames go without the registry's lock: each socket's frames are forwarded
+    /// in order by its own read loop, and nothing goes from or to an allocation once it is closed.
+    /// </summary>
     private void Forward(RelayAllocation from, ReadOnlySpan<byte> frame)
     {
-        if (!RelayFrames.TryReadPeerFrame(frame, out var type, out var peerId)) return;
+        if (!RelayFrames.TryReadPeerFrame(frame, out var type, out var peerId) || from.Closed) return;
+        if (type == RelayFrames.Data)
+        {
+            var target = from.IsHost ? from.ClientOf(peerId) : from.Host;
+            if (target is { Closed: false, Peer: { } peer }) peer.SendData(from.IsHost ? 0 : from.PeerId, frame[5..]);
+            return;
+        }
         lock (_lock)
         {
             switch (type)
             {
-                case RelayFrames.Data when from.IsHost:
-                    var target = from.Clients.FirstOrDefault(c => c.PeerId == peerId);
-                    target?.Peer?.Send(RelayFrames.DataFrame(0, frame[5..]));
-                    break;
-                case RelayFrames.Data:
-                    from.Host!.Peer?.Send(RelayFrames.DataFrame(from.PeerId, frame[5..]));
-                    break;
                 case RelayFrames.Kick when from.IsHost:
-                    var kicked = from.Clients.FirstOrDefault(c => c.PeerId == peerId);
+                    var kicked = from.ClientOf(peerId);
                     if (kicked is null) break;
                     // Told like a host's departure: the session ended from the other side, not by a lost connection.
                     kicked.Peer?.Send(RelayFrames.WithPeer(RelayFrames.Disconnected, 0));
@@ -225,7 +231,7 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
         else
         {
             var host = allocation.Host!;
-            host.Clients.Remove(allocation);
+            host.RemoveClient(allocation);
             if (allocation.Peer is not null && host.Peer is not null)
                 host.Peer.Send(RelayFrames.WithPeer(RelayFrames.Disconnected, allocation.PeerId));
         }

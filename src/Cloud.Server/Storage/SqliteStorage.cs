@@ -4,7 +4,8 @@ namespace Cloud.Server;
 
 /// <summary>
 /// The embedded storage: one SQLite file in the data folder, readable by its owner only. Each operation takes a
-/// pooled connection; the file runs in WAL mode so reads never wait for writes.
+/// pooled connection on the thread pool (SQLite blocks while it reads and writes, and the backend's socket threads
+/// must not); the file runs in WAL mode so reads never wait for writes.
 /// </summary>
 public sealed class SqliteStorage : ICloudStorage
 {
@@ -78,7 +79,10 @@ public sealed class SqliteStorage : ICloudStorage
     /// <summary>The schema steps this backend knows.</summary>
     public static int SchemaVersion => Steps.Length;
 
-    public Task SignUpAsync(StoredPlayer player, string sessionHash, string accessTokenHash, long now, long expiresAt)
+    public Task SignUpAsync(StoredPlayer player, string sessionHash, string accessTokenHash, long now, long expiresAt) =>
+        Task.Run(() => SignUp(player, sessionHash, accessTokenHash, now, expiresAt));
+
+    private void SignUp(StoredPlayer player, string sessionHash, string accessTokenHash, long now, long expiresAt)
     {
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
@@ -89,10 +93,12 @@ public sealed class SqliteStorage : ICloudStorage
         Execute(connection, transaction, "INSERT INTO access_tokens (token_hash, player_id, session_hash, expires_at) VALUES ($a, $b, $c, $d)",
             accessTokenHash, player.Id, sessionHash, expiresAt);
         transaction.Commit();
-        return Task.CompletedTask;
     }
 
-    public Task<StoredPlayer?> ResumeAsync(string sessionHash, string accessTokenHash, long now, long expiresAt)
+    public Task<StoredPlayer?> ResumeAsync(string sessionHash, string accessTokenHash, long now, long expiresAt) =>
+        Task.Run(() => Resume(sessionHash, accessTokenHash, now, expiresAt));
+
+    private StoredPlayer? Resume(string sessionHash, string accessTokenHash, long now, long expiresAt)
     {
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
@@ -102,15 +108,18 @@ public sealed class SqliteStorage : ICloudStorage
             """, sessionHash))
         using (var reader = command.ExecuteReader())
             player = reader.Read() ? new StoredPlayer(reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0) : null;
-        if (player is null) return Task.FromResult<StoredPlayer?>(null);
+        if (player is null) return null;
         Execute(connection, transaction, "DELETE FROM access_tokens WHERE session_hash = $a AND expires_at <= $b", sessionHash, now);
         Execute(connection, transaction, "INSERT INTO access_tokens (token_hash, player_id, session_hash, expires_at) VALUES ($a, $b, $c, $d)",
             accessTokenHash, player.Id, sessionHash, expiresAt);
         transaction.Commit();
-        return Task.FromResult<StoredPlayer?>(player);
+        return player;
     }
 
-    public Task<StoredAccessToken?> FindAccessTokenAsync(string accessTokenHash)
+    public Task<StoredAccessToken?> FindAccessTokenAsync(string accessTokenHash) =>
+        Task.Run(() => FindAccessToken(accessTokenHash));
+
+    private StoredAccessToken? FindAccessToken(string accessTokenHash)
     {
         using var connection = Open();
         using var command = Command(connection, null, """
@@ -118,52 +127,61 @@ public sealed class SqliteStorage : ICloudStorage
             WHERE t.token_hash = $a
             """, accessTokenHash);
         using var reader = command.ExecuteReader();
-        return Task.FromResult(reader.Read() ? new StoredAccessToken(reader.GetString(0), reader.GetInt64(1) != 0, reader.GetInt64(2)) : null);
+        return reader.Read() ? new StoredAccessToken(reader.GetString(0), reader.GetInt64(1) != 0, reader.GetInt64(2)) : null;
     }
 
-    public Task RevokeAccessTokenAsync(string accessTokenHash)
+    public Task RevokeAccessTokenAsync(string accessTokenHash) => Task.Run(() => RevokeAccessToken(accessTokenHash));
+
+    private void RevokeAccessToken(string accessTokenHash)
     {
         using var connection = Open();
         Execute(connection, null, "DELETE FROM access_tokens WHERE token_hash = $a", accessTokenHash);
-        return Task.CompletedTask;
     }
 
-    public Task RevokeSessionAsync(string sessionHash)
+    public Task RevokeSessionAsync(string sessionHash) => Task.Run(() => RevokeSession(sessionHash));
+
+    private void RevokeSession(string sessionHash)
     {
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
         Execute(connection, transaction, "DELETE FROM access_tokens WHERE session_hash = $a", sessionHash);
         Execute(connection, transaction, "DELETE FROM sessions WHERE token_hash = $a", sessionHash);
         transaction.Commit();
-        return Task.CompletedTask;
     }
 
-    public Task<StoredPlayer?> GetPlayerAsync(string playerId)
+    public Task<StoredPlayer?> GetPlayerAsync(string playerId) => Task.Run(() => GetPlayer(playerId));
+
+    private StoredPlayer? GetPlayer(string playerId)
     {
         using var connection = Open();
         using var command = Command(connection, null, "SELECT id, name, is_guest FROM players WHERE id = $a", playerId);
         using var reader = command.ExecuteReader();
-        return Task.FromResult(reader.Read() ? new StoredPlayer(reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0) : null);
+        return reader.Read() ? new StoredPlayer(reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0) : null;
     }
 
-    public Task RenameAsync(string playerId, string name)
+    public Task RenameAsync(string playerId, string name) => Task.Run(() => Rename(playerId, name));
+
+    private void Rename(string playerId, string name)
     {
         using var connection = Open();
         Execute(connection, null, "UPDATE players SET name = $b WHERE id = $a", playerId, name);
-        return Task.CompletedTask;
     }
 
-    public Task MarkAsAccountAsync(string playerId)
+    public Task MarkAsAccountAsync(string playerId) => Task.Run(() => MarkAsAccount(playerId));
+
+    private void MarkAsAccount(string playerId)
     {
         using var connection = Open();
         Execute(connection, null, "UPDATE players SET is_guest = 0 WHERE id = $a", playerId);
-        return Task.CompletedTask;
     }
 
-    public Task<Dictionary<string, string>> PlayerNamesAsync(IReadOnlyCollection<string> playerIds)
+    public Task<Dictionary<string, string>> PlayerNamesAsync(IReadOnlyCollection<string> playerIds) =>
+        Task.Run(() => PlayerNames(playerIds));
+
+    private Dictionary<string, string> PlayerNames(IReadOnlyCollection<string> playerIds)
     {
         var names = new Dictionary<string, string>(playerIds.Count, StringComparer.Ordinal);
-        if (playerIds.Count == 0) return Task.FromResult(names);
+        if (playerIds.Count == 0) return names;
         using var connection = Open();
         using var command = connection.CreateCommand();
         var placeholders = new List<string>(playerIds.Count);
@@ -176,10 +194,13 @@ public sealed class SqliteStorage : ICloudStorage
         command.CommandText = $"SELECT id, name FROM players WHERE id IN ({string.Join(", ", placeholders)})";
         using var reader = command.ExecuteReader();
         while (reader.Read()) names[reader.GetString(0)] = reader.GetString(1);
-        return Task.FromResult(names);
+        return names;
     }
 
-    public Task<long> SaveScoreAsync(string leaderboardId, string playerId, double score, long updatedAt)
+    public Task<long> SaveScoreAsync(string leaderboardId, string playerId, double score, long updatedAt) =>
+        Task.Run(() => SaveScore(leaderboardId, playerId, score, updatedAt));
+
+    private long SaveScore(string leaderboardId, string playerId, double score, long updatedAt)
     {
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
@@ -190,10 +211,13 @@ public sealed class SqliteStorage : ICloudStorage
                 score = excluded.score, updated_at = excluded.updated_at, version = excluded.version
             """, leaderboardId, playerId, score, updatedAt, version);
         transaction.Commit();
-        return Task.FromResult(version);
+        return version;
     }
 
-    public Task<List<StoredScore>> ScoresSinceAsync(string leaderboardId, long version)
+    public Task<List<StoredScore>> ScoresSinceAsync(string leaderboardId, long version) =>
+        Task.Run(() => ScoresSince(leaderboardId, version));
+
+    private List<StoredScore> ScoresSince(string leaderboardId, long version)
     {
         using var connection = Open();
         using var command = Command(connection, null, """
@@ -202,12 +226,15 @@ public sealed class SqliteStorage : ICloudStorage
         using var reader = command.ExecuteReader();
         var scores = new List<StoredScore>();
         while (reader.Read()) scores.Add(new StoredScore(reader.GetString(0), reader.GetDouble(1), reader.GetInt64(2), reader.GetInt64(3)));
-        return Task.FromResult(scores);
+        return scores;
     }
 
-    public Task ImportScoresAsync(string leaderboardId, IReadOnlyList<ImportedScore> scores)
+    public Task ImportScoresAsync(string leaderboardId, IReadOnlyList<ImportedScore> scores) =>
+        Task.Run(() => ImportScores(leaderboardId, scores));
+
+    private void ImportScores(string leaderboardId, IReadOnlyList<ImportedScore> scores)
     {
-        if (scores.Count == 0) return Task.CompletedTask;
+        if (scores.Count == 0) return;
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
         var last = NextVersions(connection, transaction, leaderboardId, scores.Count);
@@ -231,7 +258,6 @@ public sealed class SqliteStorage : ICloudStorage
             score.ExecuteNonQuery();
         }
         transaction.Commit();
-        return Task.CompletedTask;
     }
 
     public ValueTask DisposeAsync()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
@@ -8,7 +9,8 @@ namespace Cloud;
 /// <summary>
 /// A bound connection to the relay: binary frames to and from peers, in order, over one socket.
 /// Safe to use from any thread; events are read with <see cref="TryReceive"/> or <see cref="ReceiveAsync"/>
-/// (a networking transport polls them on the main thread).
+/// (a networking transport polls them on the main thread). A frame sent onto an idle socket goes out on the sending
+/// thread at once.
 /// </summary>
 public sealed class RelayConnection : IAsyncDisposable
 {
@@ -17,20 +19,26 @@ public sealed class RelayConnection : IAsyncDisposable
     public const int MaxPayloadBytes = 64 * 1024;
 
     private readonly ClientWebSocket _socket;
-    private readonly Channel<byte[]> _outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Channel<RelayEvent> _inbox = Channel.CreateUnbounded<RelayEvent>(new UnboundedChannelOptions { SingleWriter = true });
+    private readonly SocketSender _sender;
+
+    // A reader awaiting the next event goes on on the socket's reading thread rather than waiting for a hop through
+    // the thread pool; one with a synchronization context (the game's main thread) still goes on there.
+    private readonly Channel<RelayEvent> _inbox = Channel.CreateUnbounded<RelayEvent>(new UnboundedChannelOptions
+    {
+        SingleWriter = true,
+        AllowSynchronousContinuations = true,
+    });
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _reader;
-    private readonly Task _writer;
     private int _closed;
 
     private RelayConnection(ClientWebSocket socket, bool isHost, uint localPeerId)
     {
         _socket = socket;
+        _sender = new SocketSender(socket);
         IsHost = isHost;
         LocalPeerId = localPeerId;
         _reader = Task.Run(ReadLoopAsync);
-        _writer = Task.Run(WriteLoopAsync);
     }
 
     public bool IsHost { get; }
@@ -99,11 +107,11 @@ public sealed class RelayConnection : IAsyncDisposable
     {
         if (payload.Length > MaxPayloadBytes)
             throw new RelayException(CloudErrorReasons.InvalidRequest, $"A relay frame carries at most {MaxPayloadBytes} bytes.");
-        var frame = new byte[5 + payload.Length];
+        var frame = ArrayPool<byte>.Shared.Rent(5 + payload.Length);
         frame[0] = Data;
         BinaryPrimitives.WriteUInt32LittleEndian(frame.AsSpan(1), IsHost ? peerId : 0);
         payload.CopyTo(frame.AsSpan(5));
-        _outbox.Writer.TryWrite(frame);
+        _sender.TrySend(frame, 5 + payload.Length, pooled: true);
     }
 
     /// <summary>The host disconnects one of its clients.</summary>
@@ -113,11 +121,15 @@ public sealed class RelayConnection : IAsyncDisposable
         var frame = new byte[5];
         frame[0] = Kick;
         BinaryPrimitives.WriteUInt32LittleEndian(frame.AsSpan(1), peerId);
-        _outbox.Writer.TryWrite(frame);
+        _sender.TrySend(frame, frame.Length, pooled: false);
     }
 
     public bool TryReceive(out RelayEvent relayEvent) => _inbox.Reader.TryRead(out relayEvent);
 
+    /// <summary>
+    /// The next event. Awaited without a synchronization context, the caller goes on on the socket's reading thread,
+    /// which reads on once the caller next waits: hand long work elsewhere.
+    /// </summary>
     public async ValueTask<RelayEvent> ReceiveAsync(CancellationToken ct = default)
     {
         try
@@ -133,13 +145,14 @@ public sealed class RelayConnection : IAsyncDisposable
     /// <summary>Sends what is queued, closes the socket and waits for both loops to end.</summary>
     public async Task CloseAsync()
     {
-        _outbox.Writer.TryComplete();
+        _sender.Close();
         try
         {
-            await _writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            await _sender.Finished.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
         }
         catch (TimeoutException)
         {
+            _sender.Abort();
         }
         _stop.Cancel();
         await _reader.ConfigureAwait(false);
@@ -147,20 +160,6 @@ public sealed class RelayConnection : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await CloseAsync().ConfigureAwait(false);
-
-    private async Task WriteLoopAsync()
-    {
-        try
-        {
-            await foreach (var frame in _outbox.Reader.ReadAllAsync(_stop.Token).ConfigureAwait(false))
-                await _socket.SendAsync(frame, WebSocketMessageType.Binary, endOfMessage: true, _stop.Token).ConfigureAwait(false);
-            if (_socket.State == WebSocketState.Open)
-                await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "closed", _stop.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
-        {
-        }
-    }
 
     private async Task ReadLoopAsync()
     {
@@ -187,7 +186,7 @@ public sealed class RelayConnection : IAsyncDisposable
         finally
         {
             Interlocked.Exchange(ref _closed, 1);
-            _outbox.Writer.TryComplete();
+            _sender.Close();
             _inbox.Writer.TryWrite(new RelayEvent(RelayEventKind.Closed, LocalPeerId));
             _inbox.Writer.TryComplete();
         }

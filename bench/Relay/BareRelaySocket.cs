@@ -1,0 +1,61 @@
+using System.Buffers.Binary;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using Cloud;
+
+namespace Bench;
+
+/// <summary>
+/// The relay's wire spoken straight over a WebSocket, with nothing of the game's client between: the yardstick for
+/// what the client adds to a round trip.
+/// </summary>
+public sealed class BareRelaySocket : IAsyncDisposable
+{
+    private readonly ClientWebSocket _socket;
+    private readonly byte[] _buffer = new byte[64 * 1024 + 64];
+
+    private BareRelaySocket(ClientWebSocket socket) => _socket = socket;
+
+    public static async Task<BareRelaySocket> ConnectAsync(RelayServerData data)
+    {
+        var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri($"ws://{data.Address}:{data.Port}/v1/relay"), CancellationToken.None);
+        var bare = new BareRelaySocket(socket);
+        var challenge = await bare.ReceiveAsync();
+        var mac = HMACSHA256.HashData(data.Key, challenge.Span[1..]);
+        byte[] bind = [0x02, .. data.AllocationIdBytes, .. mac, .. data.HostConnectionData ?? []];
+        await socket.SendAsync(bind, WebSocketMessageType.Binary, true, CancellationToken.None);
+        var bound = await bare.ReceiveAsync();
+        if (bound.Length != 5 || bound.Span[0] != 0x03) throw new InvalidOperationException("the relay refused the bind");
+        return bare;
+    }
+
+    /// <summary>Sends a data frame to <paramref name="peer"/> (a client sends to 0).</summary>
+    public Task SendAsync(uint peer, ReadOnlyMemory<byte> frameWithRoomForHeader)
+    {
+        var frame = frameWithRoomForHeader.ToArray();
+        frame[0] = 0x10;
+        BinaryPrimitives.WriteUInt32LittleEndian(frame.AsSpan(1), peer);
+        return _socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
+    }
+
+    /// <summary>The next whole frame, in a buffer reused by the next call.</summary>
+    public async ValueTask<ReadOnlyMemory<byte>> ReceiveAsync()
+    {
+        var count = 0;
+        ValueWebSocketReceiveResult result;
+        do
+        {
+            result = await _socket.ReceiveAsync(_buffer.AsMemory(count), CancellationToken.None);
+            count += result.Count;
+        } while (!result.EndOfMessage);
+        return _buffer.AsMemory(0, count);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", CancellationToken.None); }
+        catch (WebSocketException) { }
+        _socket.Dispose();
+    }
+}

@@ -1,0 +1,162 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using Cloud;
+
+namespace Bench;
+
+/// <summary>
+/// Many matches through one relay at once, each host sending 60 small messages a second to its client, both ends
+/// the game's own relay client: the one-way time of every message, from the host's send to the client's read, and
+/// the processor time of the backend and of this load generator.
+/// </summary>
+public static class RelayLoad
+{
+    private const int MessagesPerSecond = 60;
+    private const int PayloadBytes = 32;
+
+    private sealed record Match(CloudClient Host, CloudClient Guest, RelayConnection HostSide, RelayConnection GuestSide, uint Peer);
+
+    public static async Task RunAsync(int matches, TimeSpan duration)
+    {
+        await using var backend = await BackendProcess.StartAsync();
+        var setUp = Stopwatch.StartNew();
+        var all = new Match[matches];
+        var next = -1;
+        await Task.WhenAll(Enumerable.Range(0, 32).Select(async _ =>
+        {
+            for (var i = Interlocked.Increment(ref next); i < matches; i = Interlocked.Increment(ref next)) all[i] = await SetUpAsync(backend.Address, i);
+        }));
+        Console.WriteLine($"load: {matches:N0} matches set up in {setUp.Elapsed.TotalSeconds:F1} s (two players, a lobby and two relay sockets each)");
+
+        var histogram = new Histogram();
+        var received = 0L;
+        var measuring = 0;
+        using var stop = new CancellationTokenSource();
+        var readers = all.Select(m => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var e = await m.GuestSide.ReceiveAsync(stop.Token);
+                if (e.Kind == RelayEventKind.Closed) return;
+                if (e.Kind != RelayEventKind.Data || e.Payload is not { Length: >= 8 }) continue;
+                var sent = BinaryPrimitives.ReadInt64LittleEndian(e.Payload);
+                if (Volatile.Read(ref measuring) == 1)
+                {
+                    histogram.Add(Stopwatch.GetElapsedTime(sent));
+                    Interlocked.Increment(ref received);
+                }
+            }
+        })).ToList();
+
+        // Senders: each host on its own phase, 60 times a second, from a few loops that wake every millisecond.
+        var sent = 0L;
+        var period = Stopwatch.Frequency / MessagesPerSecond;
+        var random = new Random(3);
+        var due = all.Select(_ => Stopwatch.GetTimestamp() + random.NextInt64(period)).ToArray();
+        const int senderLoops = 8;
+        var senders = Enumerable.Range(0, senderLoops).Select(loop => Task.Run(async () =>
+        {
+            var payload = new byte[PayloadBytes];
+            while (!stop.IsCancellationRequested)
+            {
+                for (var i = loop; i < all.Length; i += senderLoops)
+                {
+                    var now = Stopwatch.GetTimestamp();
+                    if (due[i] > now) continue;
+                    due[i] = Math.Max(due[i] + period, now - period);
+                    BinaryPrimitives.WriteInt64LittleEndian(payload, Stopwatch.GetTimestamp());
+                    all[i].HostSide.Send(all[i].Peer, payload);
+                    if (Volatile.Read(ref measuring) == 1) Interlocked.Increment(ref sent);
+                }
+                try { await Task.Delay(1, stop.Token); } catch (OperationCanceledException) { }
+            }
+        })).ToList();
+
+        await Task.Delay(TimeSpan.FromSeconds(5)); // warm-up
+        var serverBefore = backend.ProcessorTime;
+        var selfBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        Volatile.Write(ref measuring, 1);
+        await Task.Delay(duration);
+        Volatile.Write(ref measuring, 0);
+        var seconds = wall.Elapsed.TotalSeconds;
+        var serverCores = (backend.ProcessorTime - serverBefore).TotalSeconds / seconds;
+        var selfCores = (Process.GetCurrentProcess().TotalProcessorTime - selfBefore).TotalSeconds / seconds;
+        await Task.Delay(500);
+        stop.Cancel();
+        await Task.WhenAll(senders);
+
+        Console.WriteLine($"  {Interlocked.Read(ref sent):N0} messages of {PayloadBytes} bytes sent in {seconds:F1} s ({sent / seconds:N0} a second), " +
+            $"{Interlocked.Read(ref received):N0} read while measuring");
+        Console.WriteLine($"  one-way, host send to client read (ms): median {histogram.Percentile(0.5):F2}   p99 {histogram.Percentile(0.99):F2}   " +
+            $"p99.9 {histogram.Percentile(0.999):F2}   max {histogram.Max:F2}   target p99 < 10 ms: {(histogram.Percentile(0.99) < 10 ? "met" : "NOT met")}");
+        Console.WriteLine($"  processor: backend {serverCores:F1} cores, load generator (4,000 sockets of the game's client) {selfCores:F1} cores, " +
+            $"of {Environment.ProcessorCount}; machine load average {LoadAverage()}");
+
+        foreach (var m in all)
+        {
+            await m.HostSide.CloseAsync();
+            await m.GuestSide.CloseAsync();
+        }
+        try { await Task.WhenAll(readers); } catch (OperationCanceledException) { }
+        foreach (var m in all)
+        {
+            await m.Host.DisposeAsync();
+            await m.Guest.DisposeAsync();
+        }
+    }
+
+    private static async Task<Match> SetUpAsync(Uri backend, int i)
+    {
+        var host = new CloudClient(backend, MainThreadDispatcher.Inline);
+        var guest = new CloudClient(backend, MainThreadDispatcher.Inline);
+        await host.Auth.SignInAnonymouslyAsync();
+        await guest.Auth.SignInAnonymouslyAsync();
+        var lobby = await host.Lobbies.CreateLobbyAsync("Load " + i, 2);
+        await guest.Lobbies.JoinLobbyByIdAsync(lobby.Id);
+        var allocation = await host.Relay.CreateAllocationAsync(1);
+        var code = await host.Relay.GetJoinCodeAsync(allocation.AllocationId);
+        await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = new() { ["RelayCode"] = new LobbyDataEntry(code) } });
+        var joined = await guest.Relay.JoinAllocationAsync(code);
+        var hostSide = await RelayConnection.ConnectAsync(RelayServerData.ForHost(allocation));
+        var guestSide = await RelayConnection.ConnectAsync(RelayServerData.ForClient(joined));
+        var peer = (await hostSide.ReceiveAsync()).PeerId;
+        await guestSide.ReceiveAsync();
+        return new Match(host, guest, hostSide, guestSide, peer);
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
+
+    /// <summary>Times in 10-microsecond steps up to a second, counted without a lock.</summary>
+    private sealed class Histogram
+    {
+        private const double StepMs = 0.01;
+        private readonly long[] _counts = new long[100_001];
+        private long _maxTicks;
+
+        public void Add(TimeSpan time)
+        {
+            var step = (int)Math.Min(_counts.Length - 1, time.TotalMilliseconds / StepMs);
+            Interlocked.Increment(ref _counts[step]);
+            long seen;
+            while (time.Ticks > (seen = Interlocked.Read(ref _maxTicks)) && Interlocked.CompareExchange(ref _maxTicks, time.Ticks, seen) != seen) { }
+        }
+
+        public double Max => TimeSpan.FromTicks(Interlocked.Read(ref _maxTicks)).TotalMilliseconds;
+
+        public double Percentile(double fraction)
+        {
+            var total = _counts.Sum();
+            if (total == 0) return double.NaN;
+            var wanted = (long)Math.Ceiling(fraction * total);
+            long seen = 0;
+            for (var i = 0; i < _counts.Length; i++)
+                if ((seen += _counts[i]) >= wanted) return (i + 1) * StepMs;
+            return double.NaN;
+        }
+    }
+}
