@@ -114,6 +114,18 @@ public static class LobbyBench
                 };
                 results.Add(await Timings.MeasureAsync(name, _ => client.Lobbies.QueryLobbiesAsync(asked), calls: 2_000, warmUp: 300));
             }
+            // The same lists read as bytes, as a client that does not build the game's objects from them would.
+            var token = await (await http.PostAsJsonAsync("v1/auth/anonymous", new { }, Json.Options)).Content.ReadFromJsonAsync<SignIn>(Json.Options);
+            foreach (var (name, request) in Queries.Take(2))
+            {
+                results.Add(await Timings.MeasureAsync(name + " (bytes)", async _ =>
+                {
+                    using var query = new HttpRequestMessage(HttpMethod.Post, "v1/lobbies/query") { Content = JsonContent.Create(request, options: Json.Options) };
+                    query.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token!.AccessToken);
+                    using var response = await http.SendAsync(query);
+                    await response.Content.ReadAsByteArrayAsync();
+                }, calls: 2_000, warmUp: 300));
+            }
             Timings.Print(results, p99TargetMs: 2);
         }
         finally

@@ -34,6 +34,8 @@ public sealed class BackendProcess : IAsyncDisposable
     {
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // The garbage collector the stand-alone backend runs with.
+        start.Environment["DOTNET_gcServer"] = "1";
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BackendProcess).Assembly.Location);
         foreach (var a in new[] { "relay", "--serve" }) start.ArgumentList.Add(a);
         var process = Process.Start(start)!;

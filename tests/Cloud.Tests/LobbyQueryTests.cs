@@ -77,6 +77,30 @@ public sealed class LobbyQueryTests
         Assert.Equal(seats.First(s => s.Listed && s.Slots > 0 && s.S1 == "Beta").Id, joined.Id);
     }
 
+    [Fact]
+    public void TheListAsJsonIsTheAnswerItselfAndFollowsEveryChange()
+    {
+        var (registry, seats) = Lobbies();
+        var member = new Caller(Tokens.NewId(), false, "");
+        var open = seats.Where(s => s.Listed && s.Slots > 0).Select(s => s.Id).ToList();
+        registry.Join(member, open[0], new JoinLobbyRequest(new PlayerInput(null, new() { ["Secret"] = new PlayerDataInput("mine", Visibility.Private) }, null, null)));
+        var request = new QueryLobbiesRequest(null, null, 100, 0);
+        string Expected() => System.Text.Json.JsonSerializer.Serialize(registry.Query(member, request), Json.Options);
+        string Listed() => System.Text.Encoding.UTF8.GetString(registry.QueryJson(member, request));
+
+        var before = Listed();
+        Assert.Equal(Expected(), before);
+        Assert.Contains("mine", before); // the member sees its own private data in its own lobby
+
+        // A change to a listed lobby shows at once, though its JSON was kept from the last list.
+        registry.Join(new Caller(Tokens.NewId(), false, ""), open[1], new JoinLobbyRequest(
+            new PlayerInput(null, new() { ["Colour"] = new PlayerDataInput("red", Visibility.Public) }, null, null)));
+        var after = Listed();
+        Assert.Equal(Expected(), after);
+        Assert.NotEqual(before, after);
+        Assert.Contains("red", after);
+    }
+
     private static bool Matches(Seat seat, QueryFilter filter)
     {
         double? number = filter.Field switch { "N1" => seat.N1, "MaxPlayers" => seat.MaxPlayers, "AvailableSlots" => seat.Slots, _ => null };

@@ -9,7 +9,7 @@ public static class LobbyEndpoints
             lobbies.Create(Caller.Of(http), body));
 
         signedIn.MapPost("/lobbies/query", (QueryLobbiesRequest? body, HttpContext http, LobbyRegistry lobbies) =>
-            lobbies.Query(Caller.Of(http), body));
+            Results.Bytes(lobbies.QueryJson(Caller.Of(http), body), "application/json; charset=utf-8"));
 
         signedIn.MapPost("/lobbies/quick-join", (QuickJoinRequest? body, HttpContext http, LobbyRegistry lobbies) =>
             lobbies.QuickJoin(Caller.Of(http), body));

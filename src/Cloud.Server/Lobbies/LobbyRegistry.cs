@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text.Json;
 
 namespace Cloud.Server;
 
@@ -132,21 +133,63 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     /// <summary>Public, unlocked lobbies that match, in the asked order; <c>Total</c> counts every match.</summary>
     public QueryLobbiesAnswer Query(Caller caller, QueryLobbiesRequest? request)
     {
-        var count = request?.Count ?? 10;
-        var skip = request?.Skip ?? 0;
-        if (count is < 1 or > LobbyQuery.MaxCount || skip < 0)
-            throw ApiException.BadRequest(Reasons.InvalidFilter, $"A query asks for 1 to {LobbyQuery.MaxCount} lobbies from a skip of 0 or more.");
-        var query = new LobbyQuery(request?.Filters, request?.Order);
+        var query = Parse(request, out var skip, out var count);
         lock (_lock)
         {
-            var page = query.IsOldestFirst || query.IsNewestFirst
-                ? PageInCreationOrder(query, skip, count, query.IsNewestFirst, out var total)
-                : PageSorted(query, skip, count, out total);
+            var page = Page(query, skip, count, out var total);
             var results = new List<LobbyAnswer>(page.Count);
             foreach (var lobby in page) results.Add(View(lobby, caller.PlayerId));
             return new QueryLobbiesAnswer(results, total);
         }
     }
+
+    /// <summary>
+    /// <see cref="Query"/> as the JSON of its answer. Each lobby as players outside it see it is serialized once per
+    /// change and kept, so a list read by many costs no serializing of lobbies that did not change.
+    /// </summary>
+    public byte[] QueryJson(Caller caller, QueryLobbiesRequest? request)
+    {
+        var query = Parse(request, out var skip, out var count);
+        var listed = new List<byte[]>();
+        int total;
+        lock (_lock)
+        {
+            foreach (var lobby in Page(query, skip, count, out total))
+            {
+                listed.Add(lobby.HasMember(caller.PlayerId)
+                    ? JsonSerializer.SerializeToUtf8Bytes(View(lobby, caller.PlayerId), Json.Options)
+                    : lobby.ListedJson ??= JsonSerializer.SerializeToUtf8Bytes(View(lobby, OutsiderId), Json.Options));
+            }
+        }
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256 + listed.Sum(l => l.Length + 1));
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartArray(Json.Options.PropertyNamingPolicy!.ConvertName(nameof(QueryLobbiesAnswer.Results)));
+            foreach (var json in listed) writer.WriteRawValue(json, skipInputValidation: true);
+            writer.WriteEndArray();
+            writer.WriteNumber(Json.Options.PropertyNamingPolicy.ConvertName(nameof(QueryLobbiesAnswer.Total)), total);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>No player's id: who sees a lobby as a non-member does.</summary>
+    private const string OutsiderId = "";
+
+    private static LobbyQuery Parse(QueryLobbiesRequest? request, out int skip, out int count)
+    {
+        count = request?.Count ?? 10;
+        skip = request?.Skip ?? 0;
+        if (count is < 1 or > LobbyQuery.MaxCount || skip < 0)
+            throw ApiException.BadRequest(Reasons.InvalidFilter, $"A query asks for 1 to {LobbyQuery.MaxCount} lobbies from a skip of 0 or more.");
+        return new LobbyQuery(request?.Filters, request?.Order);
+    }
+
+    private List<Lobby> Page(LobbyQuery query, int skip, int count, out int total) =>
+        query.IsOldestFirst || query.IsNewestFirst
+            ? PageInCreationOrder(query, skip, count, query.IsNewestFirst, out total)
+            : PageSorted(query, skip, count, out total);
 
     private static bool IsListed(Lobby lobby) => !lobby.IsPrivate && !lobby.IsLocked;
 
@@ -555,6 +598,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         lobby.LastActivity = now;
         if (change.IsEmpty) return;
         lobby.LastUpdated = now;
+        lobby.ListedJson = null;
         change.LastUpdated = new Changed<DateTimeOffset>(now);
         change.Version = ++lobby.Version;
         lobby.Log.AddLast(change);
