@@ -1,3 +1,8 @@
+using System.Globalization;
+using Cloud;
+using Cloud.Server;
+using Data.Multiplayer;
+using Services.Matchmaking;
 using Menus.Lobby;
 using Scenes;
 
@@ -10,10 +15,11 @@ namespace Game.Tests.Online;
 /// </summary>
 public sealed class OnlinePlayTests : IAsyncLifetime
 {
+    private readonly SkippingClock _clock = new();
     private LoopbackBackend _backend = null!;
     private readonly List<OnlinePlayer> _players = [];
 
-    public async Task InitializeAsync() => _backend = await LoopbackBackend.StartAsync();
+    public async Task InitializeAsync() => _backend = await LoopbackBackend.StartAsync(new CloudServerOptions { Clock = _clock });
 
     public async Task DisposeAsync()
     {
@@ -21,9 +27,9 @@ public sealed class OnlinePlayTests : IAsyncLifetime
         await _backend.DisposeAsync();
     }
 
-    private async Task<OnlinePlayer> SignInAsync(string name)
+    private async Task<OnlinePlayer> SignInAsync(string name, Uri? backend = null)
     {
-        var player = await OnlinePlayer.SignedInAsync(name, _backend.Address);
+        var player = await OnlinePlayer.SignedInAsync(name, backend ?? _backend.Address);
         _players.Add(player);
         return player;
     }
@@ -103,6 +109,9 @@ public sealed class OnlinePlayTests : IAsyncLifetime
             await ann.WaitShownContainingAsync("Players: 2 / 2");
             Assert.False(await bob.IsEnabledAsync("Start Game"));
             await StartMatchAsync(ann, bob);
+            // The lobby's state changes on the way released no loading overlay that their handler had not shown.
+            Assert.False(await ann.LoggedAsync("no loading to hide!"));
+            Assert.False(await bob.LoggedAsync("no loading to hide!"));
         });
     }
 
@@ -154,5 +163,173 @@ public sealed class OnlinePlayTests : IAsyncLifetime
             Assert.False(await bob.ShowsAsync("Cancel"));
             await StartMatchAsync(ann, bob);
         });
+    }
+
+    [Fact]
+    public async Task A_joiner_whose_host_quit_is_told_the_lobby_is_gone_when_it_expires_and_its_OK_leads_back_to_the_list()
+    {
+        var ann = await SignInAsync("Ann");
+        var bob = await SignInAsync("Bob");
+        await Steps(async () =>
+        {
+            await CreateLobbyAsync(ann);
+            await JoinFromListAsync(bob, "Ann");
+            await ann.WaitShownContainingAsync("Players: 2 / 2");
+
+            // Ann's game quits without leaving; her lobby goes once the backend misses her heartbeat.
+            _players.Remove(ann);
+            await ann.DisposeAsync();
+            _clock.Skip(new CloudServerOptions().LobbyHeartbeatTimeout + TimeSpan.FromSeconds(1));
+            _backend.Host.SweepExpired();
+
+            await bob.WaitShownAsync(MainMenuScene.LobbyGoneHeader);
+            await bob.ClickAsync("OK");
+            await bob.WaitShownAsync("Online Play");
+            Assert.False(await bob.ShowsAsync("Waiting Room"));
+            Assert.False(await bob.LoggedAsync("Failed to Leave Lobby!"));
+            await bob.WaitShownContainingAsync("No open lobby");
+            await bob.ClickAsync("Back");
+            await bob.WaitShownAsync("Multiplayer");
+        });
+    }
+
+    [Fact]
+    public async Task A_list_of_fifty_lobbies_scrolls_to_its_last_row_whose_selection_is_the_only_one_and_joins_that_lobby()
+    {
+        var ann = await SignInAsync("Ann");
+        var bob = await SignInAsync("Bob");
+        await Steps(async () =>
+        {
+            await CreateLobbyAsync(ann);
+            await ann.WaitShownContainingAsync("Players: 1 / 2");
+            await using var others = await OpenLobbiesAsync(49); // newer than Ann's, so her lobby is the last of the fifty rows
+
+            await bob.ClickAsync("Multiplayer");
+            await RefreshUntilListedAsync(bob, "Ann");
+            Assert.Equal(50, await bob.ReadAsync(w => w.FindObjectOfType<LobbyListMenuView>()!.Rows.Count()));
+            Assert.Equal("Table 49", (await SelectedRowsAsync(bob, all: true))[0]);
+            Assert.False(await bob.ReadAsync(w => w.Screen().CanReach("Ann")), "the last row shows before the list is scrolled");
+
+            await bob.ClickAsync("Table 48");
+            await bob.ClickAsync("Table 46");
+            Assert.Equal(["Table 46"], await SelectedRowsAsync(bob));
+
+            for (var turns = 0; !await bob.ReadAsync(w => w.Screen().CanReach("Ann")); turns++)
+            {
+                Assert.True(turns < 40, "the list never scrolled to its last row");
+                await bob.DoAsync(w => w.Screen().ScrollOver(w.Screen().Visible("List")!, -3));
+                await bob.FramesAsync(2);
+            }
+            Assert.False(await bob.ReadAsync(w => w.Screen().CanReach("Table 49")), "the first row still shows at the end of the list");
+            await bob.ClickAsync("Ann");
+            Assert.Equal(["Ann"], await SelectedRowsAsync(bob));
+
+            await bob.ClickAsync("Join");
+            await bob.WaitShownAsync("(Me)");
+            Assert.Equal(["Ann (Host) Anonymous", "Bob (Me) Anonymous"], await RoomRowsAsync(bob));
+        });
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Cancelling_the_automatic_match_closes_its_overlay_and_leaves_no_lobby_behind_even_when_the_leave_fails(bool sessionExpired)
+    {
+        var ann = await SignInAsync("Ann");
+        var bob = await SignInAsync("Bob");
+        await Steps(async () =>
+        {
+            await ann.ClickAsync("Multiplayer");
+            await ann.WaitShownContainingAsync("No open lobby");
+            await ann.ClickAsync("Auto Match");
+            await ann.WaitUntilAsync(w => w.Screen().CanReach("Cancel"), "the automatic match's overlay");
+            if (sessionExpired)
+            {
+                // Ann's session runs out while she searches: the search stops, and the leave of her cancel is refused.
+                _clock.Skip(new CloudServerOptions().AccessTokenLifetime + TimeSpan.FromMinutes(1));
+                await ann.WaitLoggedAsync("The automatic match ended without a match");
+            }
+            await ann.ClickAsync("Cancel");
+            await ann.WaitUntilAsync(w => !w.Screen().Shows("Cancel"), "the overlay to close");
+            await ann.FramesAsync(30);
+            Assert.False(await ann.ShowsAsync("Cancel"));
+            Assert.False(await ann.ShowsAsync("Waiting Room"));
+            Assert.True(await ann.ReadAsync(w => w.Screen().CanReach("Refresh")), "the lobby list is still covered");
+            if (sessionExpired)
+            {
+                Assert.True(await ann.LoggedAsync("The cancelled automatic match could not leave its lobby"));
+                return;
+            }
+            await bob.ClickAsync("Multiplayer");
+            await bob.WaitShownContainingAsync("No open lobby");
+            Assert.False(await bob.ShowsAsync("Ann"));
+        });
+    }
+
+    [Fact]
+    public async Task A_leave_that_fails_keeps_the_joiner_in_the_waiting_room_still_seen_by_the_host_and_a_later_leave_goes_through()
+    {
+        var ann = await SignInAsync("Ann");
+        await using var bobsNetwork = new CuttableLink(_backend.Address);
+        var bob = await SignInAsync("Bob", bobsNetwork.Address);
+        await Steps(async () =>
+        {
+            await CreateLobbyAsync(ann);
+            await JoinFromListAsync(bob, "Ann");
+            await ann.WaitShownContainingAsync("Players: 2 / 2");
+            await ann.WaitUntilAsync(w => w.Screen().IsEnabled("Start Game"), "Bob ready");
+
+            bobsNetwork.Cut();
+            await bob.ClickAsync("Back");
+            await bob.WaitShownAsync("Failed to Leave Lobby!");
+            await bob.ClickAsync("OK");
+            Assert.True(await bob.ShowsAsync("Waiting Room"));
+            Assert.Equal(["Ann (Host) Anonymous", "Bob (Me) Anonymous"], await RoomRowsAsync(bob));
+            Assert.True(await bob.ReadAsync(w => Engine.Networking.NetworkManager.CurrentFor(w)!.IsConnected), "Bob's relay connection was shut down");
+            await ann.FramesAsync(30);
+            Assert.True(await ann.ShowsAsync("Bob"));
+            Assert.True(await ann.IsEnabledAsync("Start Game"));
+
+            bobsNetwork.Restore();
+            await bob.ClickAsync("Back");
+            await bob.WaitShownAsync("Online Play");
+            await ann.WaitShownContainingAsync("Players: 1 / 2");
+            Assert.False(await ann.ShowsAsync("Bob"));
+            Assert.False(await ann.IsEnabledAsync("Start Game"));
+        });
+    }
+
+    /// <summary>The names of the lobby rows whose toggle is on (with <paramref name="all"/>, every row's name, top first).</summary>
+    private static Task<string[]> SelectedRowsAsync(OnlinePlayer player, bool all = false) => player.ReadAsync(w =>
+        w.FindObjectOfType<LobbyListMenuView>()!.Rows.Where(r => all || r.Toggle.IsOn).Select(r => r.NameText).ToArray());
+
+    /// <summary>Open lobbies "Table 01" and on, hosted at the backend by one more guest with the data the game lists.</summary>
+    private async Task<CloudClient> OpenLobbiesAsync(int count)
+    {
+        var client = new CloudClient(_backend.Address);
+        await client.Auth.SignInAnonymouslyAsync();
+        for (var i = 1; i <= count; i++)
+        {
+            var data = new Dictionary<string, LobbyDataEntry>
+            {
+                [LobbyDataConverters.key_LobbyState] = new(((int)LobbyState.Lobby).ToString(CultureInfo.InvariantCulture)),
+                [LobbyDataConverters.key_Version] = new(ApplicationVersion.Current, DataVisibility.Public, MatchMakingService.VersionIndex),
+                [LobbyDataConverters.key_BoardName] = new("Grand 10x10"),
+                [LobbyDataConverters.key_GameTimer] = new("10"),
+                [LobbyDataConverters.key_GameTimerIncrement] = new("0"),
+            };
+            await client.Lobbies.CreateLobbyAsync($"Table {i:00}", 2, new CreateLobbyOptions { Data = data });
+        }
+        return client;
+    }
+
+    /// <summary>The wall clock, moved on by the test where the backend must see time pass that the test does not wait for.</summary>
+    private sealed class SkippingClock : TimeProvider
+    {
+        private long _skippedTicks;
+
+        public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _skippedTicks));
+
+        public void Skip(TimeSpan by) => Interlocked.Add(ref _skippedTicks, by.Ticks);
     }
 }
