@@ -110,6 +110,7 @@ internal static class GameHost
                 Renderer = window.Renderer,
                 Input = window.Input,
                 Audio = RaylibAudioDevice.Open(log),
+                Links = new DesktopLinkOpener(log),
             });
             GameSetup.Register(world);
             ConnectBackend(options, backend);

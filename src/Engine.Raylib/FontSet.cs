@@ -67,12 +67,15 @@ internal sealed class FontSet : IDisposable
         return font;
     }
 
-    /// <summary>Printable ASCII, Latin-1, typographic punctuation, arrows and the chess symbols.</summary>
+    /// <summary>
+    /// Printable ASCII, Latin-1 and Latin Extended-A (the letters of most European names a player may type),
+    /// typographic punctuation, arrows and the chess symbols.
+    /// </summary>
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (var c = 32; c <= 126; c++) list.Add(c);
-        for (var c = 160; c <= 255; c++) list.Add(c);
+        for (var c = 160; c <= 0x17F; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2212 });
         for (var c = 0x2190; c <= 0x2193; c++) list.Add(c);
         for (var c = 0x2654; c <= 0x265F; c++) list.Add(c);

@@ -27,22 +27,7 @@ internal sealed class WindowPlayer : IDisposable
     /// <summary>Starts the game (Tavrin.dll beside the tests) with the given arguments on the display.</summary>
     public static WindowPlayer Start(string display, string dataFolder, string profile, params string[] args)
     {
-        var start = new ProcessStartInfo(TavrinProcess.DotnetHost())
-        {
-            WorkingDirectory = dataFolder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tavrin.dll"));
-        start.ArgumentList.Add("--profile");
-        start.ArgumentList.Add(profile);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        start.Environment["XDG_DATA_HOME"] = dataFolder;
-        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        start.Environment.Remove("WAYLAND_DISPLAY");
+        var start = WindowProcess.StartInfo("Tavrin.dll", ["--profile", profile, .. args], dataFolder, dataFolder, display);
         var process = new Process { StartInfo = start };
         var player = new WindowPlayer(process, display, Path.Combine(dataFolder, "Tavrin", "profiles", profile, "tavrin.log"));
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (player._output) player._output.AppendLine(e.Data); };
@@ -135,16 +120,7 @@ internal sealed class WindowPlayer : IDisposable
         return _process.ExitCode;
     }
 
-    private string XDoTool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = _display;
-        using var p = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10_000);
-        return output;
-    }
+    private string XDoTool(params string[] args) => Desktop.XdotoolOutput(_display, args);
 
     public void Dispose()
     {

@@ -28,7 +28,10 @@ public sealed class InputFrame
     public string TypedText { get; set; } = "";
     /// <summary>Text pasted from the clipboard this frame (Ctrl+V in the window).</summary>
     public string PastedText { get; set; } = "";
+    /// <summary>The keys pressed (or repeating while held) this frame.</summary>
     public HashSet<Key> KeysPressed { get; } = new();
+    /// <summary>Every key press and repeat of this frame in order, a key pressed twice standing twice.</summary>
+    public List<Key> KeyPresses { get; } = new();
     /// <summary>False when the window lost the pointer (it left the window or the window lost focus).</summary>
     public bool PointerInside { get; set; } = true;
 
@@ -57,7 +60,7 @@ public sealed class ScriptedInput : IInputSource
     private float _scroll;
     private string _typed = "";
     private string _pasted = "";
-    private readonly HashSet<Key> _keys = new();
+    private readonly List<Key> _keys = new();
     private readonly Queue<Step> _script = new();
 
     private Step Last => _script.Count > 0 ? _script.Last() : new Step(_position, _left, _right, null);
@@ -115,6 +118,8 @@ public sealed class ScriptedInput : IInputSource
             f.PastedText = _pasted;
             f.KeysPressed.Clear();
             f.KeysPressed.UnionWith(_keys);
+            f.KeyPresses.Clear();
+            f.KeyPresses.AddRange(_keys);
             f.PointerInside = true;
             _scroll = 0;
             _typed = "";

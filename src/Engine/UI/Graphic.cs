@@ -140,11 +140,12 @@ public sealed class Label : Graphic
     private void DrawFieldLine(IRenderer renderer, InputField field, in TextBox box, float px, Color tint)
     {
         var text = Text ?? "";
-        var caret = Math.Clamp(field.CaretIndex, 0, text.Length);
+        // Out of editing the line shows its start, as if the caret stood there.
+        var caret = field.IsFocused ? Math.Clamp(field.CaretIndex, 0, text.Length) : 0;
         var room = box.Size.X;
         float Width(int from, int to) => to <= from ? 0 : renderer.MeasureText(text[from..to], px).X;
 
-        var start = field.IsFocused ? Math.Min(_fieldStart, caret) : 0;
+        var start = Math.Min(_fieldStart, caret);
         while (start < caret && Width(start, caret) > room) start = InputField.NextElement(text, start);
         while (start > 0 && Width(InputField.PreviousElement(text, start), text.Length) <= room) start = InputField.PreviousElement(text, start);
         _fieldStart = start;

@@ -124,7 +124,7 @@ public sealed class InputField : Selectable, IClickHandler
         var f = World.Events.Frame;
         if (f.TypedText.Length > 0) Insert(f.TypedText);
         if (f.PastedText.Length > 0) Insert(f.PastedText);
-        foreach (var key in f.KeysPressed)
+        foreach (var key in f.KeyPresses)
         {
             if (!IsFocused) break;
             HandleKey(key);
@@ -245,27 +245,28 @@ public sealed class InputField : Selectable, IClickHandler
     /// <summary>The longest start of <paramref name="insert"/>, in whole text elements, that keeps the text within the limit.</summary>
     private string WithinLimit(string left, string insert, string right)
     {
-        var room = CharacterLimit - new StringInfo(left + right).LengthInTextElements;
-        if (room <= 0 || insert.Length == 0) return "";
+        if (insert.Length == 0) return "";
         var parts = new StringInfo(insert);
         var count = parts.LengthInTextElements;
         var taken = "";
         var next = 0;
-        while (next < count && room > 0)
+        var room = Math.Max(1, CharacterLimit - new StringInfo(left + right).LengthInTextElements);
+        while (next < count)
         {
-            // Elements can merge with their neighbours (a combining mark joins the letter before it), so a chunk the
-            // size of the room is checked and the room measured again.
-            var chunk = parts.SubstringByTextElements(next, Math.Min(room, count - next));
+            // Elements can merge with their neighbours (an accent joins the letter before it, taking no room), so a
+            // chunk the size of the room is tried, and one element at a time once the room looks full.
+            var size = Math.Min(room, count - next);
+            var chunk = parts.SubstringByTextElements(next, size);
             var length = new StringInfo(left + taken + chunk + right).LengthInTextElements;
             if (length > CharacterLimit)
             {
-                if (room == 1) break;
+                if (size == 1) break;
                 room = 1;
                 continue;
             }
             taken += chunk;
-            next += Math.Min(room, count - next);
-            room = CharacterLimit - length;
+            next += size;
+            room = Math.Max(1, CharacterLimit - length);
         }
         return taken;
     }

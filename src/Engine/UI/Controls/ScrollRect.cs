@@ -77,7 +77,8 @@ public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, I
     void IBeginDragHandler.OnBeginDrag(PointerEvent e)
     {
         _dragging = false;
-        if (e.Button != PointerButton.Left || Content is null || View is null || PointerInView(e.Position) is not { } p) return;
+        // The content follows the pointer from where it was pressed, so it moves as far as the pointer does.
+        if (e.Button != PointerButton.Left || Content is null || View is null || PointerInView(e.PressPosition) is not { } p) return;
         _requested = null;
         _dragging = true;
         _dragPointerStart = p;

@@ -37,7 +37,7 @@ public sealed partial class MatchMakingService
         var joinCode = await Client.Relay.GetJoinCodeAsync(allocation.AllocationId);
 
         var endpoint = GetEndpointForAllocation(allocation.ServerEndpoints, allocation.RelayServer.IpV4, allocation.RelayServer.Port, out var isSecure);
-        transport.SetHostRelayData(AddressFromEndpoint(endpoint), endpoint.Port, allocation.AllocationIdBytes, allocation.Key,
+        transport.SetHostRelayData(AddressFromEndpoint(endpoint), PortOf(endpoint), allocation.AllocationIdBytes, allocation.Key,
             allocation.ConnectionData, isSecure);
         _serverStartedManager = network;
         network.OnServerStarted += OnServerStarted;
@@ -69,7 +69,7 @@ public sealed partial class MatchMakingService
         var endpoint = GetEndpointForAllocation(joined.ServerEndpoints, joined.RelayServer.IpV4, joined.RelayServer.Port, out var isSecure);
         var hostConnectionData = joined.HostConnectionData
             ?? throw new RelayException(CloudErrorReasons.InvalidRequest, "The joined allocation carries no host connection data.");
-        transport.SetClientRelayData(AddressFromEndpoint(endpoint), endpoint.Port, joined.AllocationIdBytes, joined.Key, joined.ConnectionData,
+        transport.SetClientRelayData(AddressFromEndpoint(endpoint), PortOf(endpoint), joined.AllocationIdBytes, joined.Key, joined.ConnectionData,
             hostConnectionData, isSecure);
         if (!network.StartClient()) throw new InvalidOperationException("The network client could not start on the relay.");
 
@@ -136,27 +136,37 @@ public sealed partial class MatchMakingService
 
     /// <summary>
     /// The first secure endpoint of the relay transport's network wins, with the secure flag set; without one, the
-    /// relay server's plain address, not secure.
+    /// relay server's plain address, not secure. The relay is where this device reached the backend: an IPv4 or an
+    /// IPv6 address (an <see cref="IPEndPoint"/>) or a host name (a <see cref="DnsEndPoint"/>); anything else fails
+    /// with a format error.
     /// </summary>
-    public static IPEndPoint GetEndpointForAllocation(List<RelayServerEndpoint> endpoints, string ip, int port, out bool isSecure)
+    public static EndPoint GetEndpointForAllocation(List<RelayServerEndpoint> endpoints, string ip, int port, out bool isSecure)
     {
         foreach (var endpoint in endpoints ?? [])
         {
             if (!endpoint.Secure || endpoint.Network != TransportNetwork) continue;
             isSecure = true;
-            return new IPEndPoint(ParseIpV4(endpoint.Host), endpoint.Port);
+            return ParseEndpoint(endpoint.Host, endpoint.Port);
         }
         isSecure = false;
-        return new IPEndPoint(ParseIpV4(ip), port);
+        return ParseEndpoint(ip, port);
     }
 
-    /// <summary>The endpoint's address text without the port.</summary>
-    public static string AddressFromEndpoint(IPEndPoint endpoint)
+    /// <summary>The endpoint's address text without the port (an IPv6 address without brackets), as the transport takes it.</summary>
+    public static string AddressFromEndpoint(EndPoint endpoint) => endpoint switch
     {
-        var text = endpoint.ToString();
-        var colon = text.IndexOf(':');
-        return colon < 0 ? text : text[..colon];
-    }
+        IPEndPoint ip => ip.Address.ToString(),
+        DnsEndPoint dns => dns.Host,
+        _ => throw new ArgumentException($"{endpoint} is no relay address.", nameof(endpoint)),
+    };
+
+    /// <summary>The port of an endpoint from <see cref="GetEndpointForAllocation"/>.</summary>
+    public static int PortOf(EndPoint endpoint) => endpoint switch
+    {
+        IPEndPoint ip => ip.Port,
+        DnsEndPoint dns => dns.Port,
+        _ => throw new ArgumentException($"{endpoint} is no relay address.", nameof(endpoint)),
+    };
 
     public void OnServerStarted()
     {
@@ -166,10 +176,17 @@ public sealed partial class MatchMakingService
 
     public void OnRelayPlayerConnectedCallback(ulong id) => Log.Info(string.Format("on player connected w/ ID: {0}", id));
 
-    /// <summary>Logs the departure with the current lobby's player count (0 when no lobby is remembered) and raises <see cref="OnRelayPlayerDisconnected"/>.</summary>
+    /// <summary>
+    /// Logs the departure with the current lobby's player count (0 when no lobby is remembered) and raises
+    /// <see cref="OnRelayPlayerDisconnected"/>. When it is this device's own connection that was lost (the network
+    /// manager's <see cref="NetworkManager.DisconnectReason"/> is set), a warning says so first; listeners tell the
+    /// two apart by that reason.
+    /// </summary>
     public void OnRelayPlayerDisconnectedCallback(ulong id)
     {
         Log.Info(string.Format("on player disconnected w/ ID: {0} and count: {1}", id, _currentLobby?.Players.Count ?? 0));
+        if (_callbacksManager is { DisconnectReason.Length: > 0 } manager && id == manager.LocalClientId)
+            Log.Warning("this device lost its relay connection: " + manager.DisconnectReason);
         OnRelayPlayerDisconnected.Invoke();
     }
 
@@ -187,11 +204,14 @@ public sealed partial class MatchMakingService
         network.Transport as RelayTransport ?? network.Object.GetComponent<RelayTransport>()
         ?? throw new InvalidOperationException("The network manager has no relay transport.");
 
-    private static IPAddress ParseIpV4(string text)
+    private static EndPoint ParseEndpoint(string? host, int port)
     {
-        var address = IPAddress.Parse(text);
-        return address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
-            ? address
-            : throw new FormatException($"'{text}' is not an IPv4 address.");
+        var text = host?.Trim('[', ']') ?? "";
+        if (port is < IPEndPoint.MinPort + 1 or > IPEndPoint.MaxPort)
+            throw new FormatException($"{port} is not a port of the relay.");
+        if (IPAddress.TryParse(text, out var address)) return new IPEndPoint(address, port);
+        return Uri.CheckHostName(text) == UriHostNameType.Dns
+            ? new DnsEndPoint(text, port)
+            : throw new FormatException($"{LobbyDataText.Quote(host)} is not an address of the relay.");
     }
 }

@@ -129,13 +129,14 @@ public sealed partial class InGameUseCase : IInGameUseCase
     }
 
     /// <summary>
-    /// A relay connection dropped. On the host that is the opponent's. A joining device hears only of its own
-    /// connection to the host, which it cannot tell from the host's leaving, so it is reported as before but never
-    /// rated as the opponent's departure.
+    /// A relay connection dropped. On the host that is the opponent's, unless the network manager gives a reason:
+    /// then the host itself lost the relay. A joining device hears only of its own connection to the host, so it is
+    /// reported as before but never rated as the opponent's departure.
     /// </summary>
     private void OnRelayPlayerDisconnectedCallback()
     {
-        if (World.CurrentOrNull is { } world && NetworkManager.CurrentFor(world) is { IsServer: false })
+        if (World.CurrentOrNull is { } world && NetworkManager.CurrentFor(world) is { } manager
+            && (!manager.IsServer || manager.DisconnectReason.Length > 0))
         {
             Log.Info("This device lost its connection to the host: the match is not rated as a departure");
             _ownConnectionLost = true;

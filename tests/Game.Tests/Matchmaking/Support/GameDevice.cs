@@ -22,13 +22,16 @@ internal sealed class GameDevice : WorldThread
 
     public string PlayerId { get; private set; } = "";
 
-    /// <summary>Starts a device and signs its player in as a guest named <paramref name="name"/>.</summary>
-    public static async Task<GameDevice> StartAsync(string name, Uri backend)
+    /// <summary>
+    /// Starts a device and signs its player in as a guest named <paramref name="name"/>; <paramref name="sockets"/>
+    /// sets the keep-alive of its relay and event sockets.
+    /// </summary>
+    public static async Task<GameDevice> StartAsync(string name, Uri backend, SocketTimings? sockets = null)
     {
         var device = new GameDevice(name);
         device.PlayerId = await device.RunAsync(async world =>
         {
-            var client = ConnectToBackend(world, backend);
+            var client = ConnectToBackend(world, backend, sockets: sockets);
             await client.Auth.SignInAnonymouslyAsync();
             var me = LobbyContextData.Instance.LocalPlayer.Value;
             me.ID.Value = client.Auth.PlayerId;
@@ -40,15 +43,17 @@ internal sealed class GameDevice : WorldThread
 
     /// <summary>
     /// Points the world's cloud services at the backend with a client of their own and sets up a network manager with
-    /// the relay transport (and the player object template, when one is given). Runs on the device's thread.
+    /// the relay transport (and the player object template, when one is given); <paramref name="sockets"/> sets the
+    /// keep-alive of its relay and event sockets. Runs on the device's thread.
     /// </summary>
-    public static CloudClient ConnectToBackend(World world, Uri backend, Engine.Template? playerTemplate = null)
+    public static CloudClient ConnectToBackend(World world, Uri backend, Engine.Template? playerTemplate = null, SocketTimings? sockets = null)
     {
-        var client = new CloudClient(backend, world.MainThread);
+        var options = new CloudClientOptions { Sockets = sockets ?? SocketTimings.Default };
+        var client = new CloudClient(backend, world.MainThread, options: options);
         CloudServices.Instance.BackendUri = backend;
         CloudServices.Instance.Client = client;
         var network = world.CreateObject("NetworkManager");
-        network.AddComponent<RelayTransport>();
+        network.AddComponent<RelayTransport>().Timings = options.Sockets;
         network.AddComponent<NetworkManager>().PlayerTemplate = playerTemplate;
         return client;
     }
