@@ -50,11 +50,14 @@ internal sealed class WindowPlayer : IDisposable
         return new StreamReader(stream).ReadToEnd();
     }
 
-    /// <summary>Waits until the log holds the text (a scene load, a sign-in...).</summary>
-    public void WaitForLog(string text, TimeSpan? limit = null)
+    /// <summary>Where the log stands now: a later <see cref="WaitForLog"/> from this mark sees only lines written after it.</summary>
+    public int LogMark() => Log().Length;
+
+    /// <summary>Waits until the log holds the text (a scene load, a sign-in...), from the start or after a mark.</summary>
+    public void WaitForLog(string text, TimeSpan? limit = null, int since = 0)
     {
         var deadline = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(60));
-        while (!Log().Contains(text, StringComparison.Ordinal))
+        while (Log() is var log && (log.Length < since || log.IndexOf(text, since, StringComparison.Ordinal) < 0))
         {
             if (_process.HasExited) Assert.Fail($"the game ended before logging \"{text}\"\n{Output}\n{Log()}");
             if (DateTime.UtcNow > deadline) Assert.Fail($"the game never logged \"{text}\"\n{Output}\n{Log()}");
@@ -80,9 +83,16 @@ internal sealed class WindowPlayer : IDisposable
 
     private (int Width, int Height) WindowSize()
     {
+        var (_, _, width, height) = WindowArea();
+        return (width, height);
+    }
+
+    /// <summary>Where the game's window stands on its display, in pixels.</summary>
+    public (int X, int Y, int Width, int Height) WindowArea()
+    {
         var shell = XDoTool("getwindowgeometry", "--shell", Window());
         int Value(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..]);
-        return (Value("WIDTH"), Value("HEIGHT"));
+        return (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
     }
 
     /// <summary>A click at a point of the reference screen: press, a short hold, release, as a hand does.</summary>

@@ -1,0 +1,130 @@
+using System.Net;
+using System.Net.Sockets;
+using Cloud;
+using Data.Multiplayer;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// Two real game processes, each in a window on a test display of its own, with two profiles on one machine, the way
+/// the README starts them: the first hosts the backend, the second finds it. They are worked only by X input events
+/// from outside, sign in as guests, meet in a lobby through the list and start a match. Screenshots of both screens
+/// are kept beside the tests for a person to look at.
+/// </summary>
+public sealed class OnlineWindowTests : IDisposable
+{
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("tavrin-online-window-").FullName;
+
+    // Centres of controls on the 1920 by 1080 reference screen, from the screens' builders.
+    private static readonly (float X, float Y) GuestButton = (960, 620), NameField = (960, 518), ConfirmName = (1130, 722);
+    private static readonly (float X, float Y) Multiplayer = (450, 525), Join = (1590, 232), CreateLobby = (1590, 622);
+    private static readonly (float X, float Y) Create = (1160, 950), FirstLobbyRow = (710, 288), StartGame = (1180, 938);
+
+    private static string FreeBackend()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return $"http://127.0.0.1:{((IPEndPoint)l.LocalEndpoint).Port}";
+    }
+
+    /// <summary>A screenshot of the player's window, kept under its name.</summary>
+    private static PngPixels Shot(TestDisplay display, WindowPlayer player, string name) => display.Screenshot(Kept(name), player.WindowArea());
+
+    private static string Kept(string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, name);
+    }
+
+    [Fact]
+    public async Task Two_windows_sign_in_meet_in_a_lobby_from_the_list_and_start_the_match()
+    {
+        using var annScreen = TestDisplay.OpenPrivate();
+        using var bobScreen = TestDisplay.OpenPrivate();
+        var backend = FreeBackend();
+
+        using var ann = WindowPlayer.Start(annScreen.Name, _folder, "ann", "--backend", backend);
+        ann.WaitForLog("game backend started in this process");
+        using var bob = WindowPlayer.Start(bobScreen.Name, _folder, "bob", "--backend", backend);
+        bob.WaitForLog("game backend found at");
+
+        SignIn(ann, "Ann");
+        SignIn(bob, "Bob");
+
+        // Ann opens the lobby list (empty), creates a lobby and waits in its room.
+        var mark = ann.LogMark();
+        ann.Click(Multiplayer.X, Multiplayer.Y);
+        ann.WaitForLog("Found no lobby!", since: mark);
+        ann.Click(CreateLobby.X, CreateLobby.Y);
+        Thread.Sleep(500); // the creation screen has no log line of its own
+        Shot(annScreen, ann, "online-create-lobby.png");
+        mark = ann.LogMark();
+        ann.Click(Create.X, Create.Y);
+        ann.WaitForLog("Ready count: 1", since: mark);
+        await WaitUntilListedAsync(backend);
+
+        // Bob lists it, picks its row and joins.
+        mark = bob.LogMark();
+        bob.Click(Multiplayer.X, Multiplayer.Y);
+        bob.WaitForLog("Listed 1 lobbies", since: mark);
+        bob.Click(FirstLobbyRow.X, FirstLobbyRow.Y);
+        Shot(bobScreen, bob, "online-lobby-list.png");
+        var annMark = ann.LogMark();
+        bob.Click(Join.X, Join.Y);
+        bob.WaitForLog("Changed Lobby State: Lobby", since: mark);
+        ann.WaitForLog("OnPlayerJoined: Bob isHost: False", since: annMark);
+        ann.WaitForLog("Ready count: 2", since: annMark);
+        Thread.Sleep(300);
+        Shot(annScreen, ann, "online-waiting-room-host.png");
+        Shot(bobScreen, bob, "online-waiting-room-joiner.png");
+
+        // Ann starts: the game loads on both.
+        var bobMark = bob.LogMark();
+        annMark = ann.LogMark();
+        ann.Click(StartGame.X, StartGame.Y);
+        ann.WaitForLog("scene \"Game\" loaded", since: annMark);
+        bob.WaitForLog("scene \"Game\" loaded", since: bobMark);
+        Thread.Sleep(500);
+        var annGame = Shot(annScreen, ann, "online-game-host.png");
+        var bobGame = Shot(bobScreen, bob, "online-game-joiner.png");
+        Assert.Equal((1600, 900), (annGame.Width, annGame.Height));
+        Assert.Equal((1600, 900), (bobGame.Width, bobGame.Height));
+    }
+
+    /// <summary>Starts at the start screen, signs in as a guest and chooses the name; ends on the main menu.</summary>
+    private static void SignIn(WindowPlayer player, string name)
+    {
+        player.WaitForLog("scene \"Start\" loaded");
+        Thread.Sleep(500); // the first frames are drawn before the screen takes clicks
+        player.Click(GuestButton.X, GuestButton.Y);
+        player.WaitForLog("scene \"Main Menu\" loaded");
+        Thread.Sleep(800); // the username editor opens once the rating is read
+        player.Click(NameField.X, NameField.Y);
+        player.Type(name);
+        player.Click(ConfirmName.X, ConfirmName.Y);
+        Thread.Sleep(800); // the name goes to the backend; the main menu shows again
+    }
+
+    /// <summary>Waits until the backend lists an open lobby with its data, as the lobby list of another player would.</summary>
+    private static async Task WaitUntilListedAsync(string backend)
+    {
+        await using var client = new CloudClient(new Uri(backend));
+        await client.Auth.SignInAnonymouslyAsync();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            var page = await client.Lobbies.QueryLobbiesAsync(new QueryLobbiesOptions { Count = 10 });
+            if (page.Results.Any(l => l.Data?.ContainsKey(LobbyDataConverters.key_Version) == true && l.Players.Count == 1)) return;
+            if (DateTime.UtcNow > deadline) Assert.Fail("the lobby never showed at the backend with its data");
+            await Task.Delay(200);
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
