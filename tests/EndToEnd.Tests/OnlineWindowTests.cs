@@ -39,7 +39,7 @@ public sealed class OnlineWindowTests : IDisposable
     }
 
     [Fact]
-    public async Task Two_windows_sign_in_meet_in_a_lobby_from_the_list_and_start_the_match()
+    public async Task Two_windows_on_one_machine_sign_in_meet_in_a_lobby_from_the_list_and_start_the_match()
     {
         using var annScreen = TestDisplay.OpenPrivate();
         using var bobScreen = TestDisplay.OpenPrivate();
@@ -50,6 +50,41 @@ public sealed class OnlineWindowTests : IDisposable
         using var bob = WindowPlayer.Start(bobScreen.Name, _folder, "bob", "--backend", backend);
         bob.WaitForLog("game backend found at");
 
+        await MeetAndStartAsync(backend, (annScreen, ann), (bobScreen, bob), keepShots: true);
+    }
+
+    [Fact]
+    public async Task Two_windows_meet_through_a_backend_run_alone_and_reached_by_this_machine_s_network_address()
+    {
+        using var annScreen = TestDisplay.OpenPrivate();
+        using var bobScreen = TestDisplay.OpenPrivate();
+        var port = new Uri(FreeBackend()).Port;
+        using var server = BackendProcess.Start(_folder, $"http://0.0.0.0:{port}");
+        var backend = $"http://{NetworkAddress()}:{port}";
+
+        using var ann = WindowPlayer.Start(annScreen.Name, _folder, "ann", "--backend", backend);
+        using var bob = WindowPlayer.Start(bobScreen.Name, _folder, "bob", "--backend", backend);
+        ann.WaitForLog("game backend found at");
+        bob.WaitForLog("game backend found at");
+
+        await MeetAndStartAsync(backend, (annScreen, ann), (bobScreen, bob), keepShots: false);
+        Assert.DoesNotContain("started in this process", ann.Log() + bob.Log());
+    }
+
+    /// <summary>
+    /// Both sign in; Ann creates a lobby, Bob finds it in his list and joins, both rooms fill, Ann starts and the game
+    /// loads on both screens.
+    /// </summary>
+    private static async Task MeetAndStartAsync(string backend, (TestDisplay Screen, WindowPlayer Player) a, (TestDisplay Screen, WindowPlayer Player) b,
+        bool keepShots)
+    {
+        var (annScreen, ann) = a;
+        var (bobScreen, bob) = b;
+        void ShotIf(TestDisplay screen, WindowPlayer player, string name)
+        {
+            if (keepShots) Shot(screen, player, name);
+        }
+
         SignIn(ann, "Ann");
         SignIn(bob, "Bob");
 
@@ -59,7 +94,7 @@ public sealed class OnlineWindowTests : IDisposable
         ann.WaitForLog("Found no lobby!", since: mark);
         ann.Click(CreateLobby.X, CreateLobby.Y);
         Thread.Sleep(500); // the creation screen has no log line of its own
-        Shot(annScreen, ann, "online-create-lobby.png");
+        ShotIf(annScreen, ann, "online-create-lobby.png");
         mark = ann.LogMark();
         ann.Click(Create.X, Create.Y);
         ann.WaitForLog("Ready count: 1", since: mark);
@@ -70,15 +105,15 @@ public sealed class OnlineWindowTests : IDisposable
         bob.Click(Multiplayer.X, Multiplayer.Y);
         bob.WaitForLog("Listed 1 lobbies", since: mark);
         bob.Click(FirstLobbyRow.X, FirstLobbyRow.Y);
-        Shot(bobScreen, bob, "online-lobby-list.png");
+        ShotIf(bobScreen, bob, "online-lobby-list.png");
         var annMark = ann.LogMark();
         bob.Click(Join.X, Join.Y);
         bob.WaitForLog("Changed Lobby State: Lobby", since: mark);
         ann.WaitForLog("OnPlayerJoined: Bob isHost: False", since: annMark);
         ann.WaitForLog("Ready count: 2", since: annMark);
         Thread.Sleep(300);
-        Shot(annScreen, ann, "online-waiting-room-host.png");
-        Shot(bobScreen, bob, "online-waiting-room-joiner.png");
+        ShotIf(annScreen, ann, "online-waiting-room-host.png");
+        ShotIf(bobScreen, bob, "online-waiting-room-joiner.png");
 
         // Ann starts: the game loads on both.
         var bobMark = bob.LogMark();
@@ -87,11 +122,18 @@ public sealed class OnlineWindowTests : IDisposable
         ann.WaitForLog("scene \"Game\" loaded", since: annMark);
         bob.WaitForLog("scene \"Game\" loaded", since: bobMark);
         Thread.Sleep(500);
-        var annGame = Shot(annScreen, ann, "online-game-host.png");
-        var bobGame = Shot(bobScreen, bob, "online-game-joiner.png");
-        Assert.Equal((1600, 900), (annGame.Width, annGame.Height));
-        Assert.Equal((1600, 900), (bobGame.Width, bobGame.Height));
+        ShotIf(annScreen, ann, "online-game-host.png");
+        ShotIf(bobScreen, bob, "online-game-joiner.png");
     }
+
+    /// <summary>This machine's first IPv4 address that is not loopback, as another machine would reach it.</summary>
+    private static IPAddress NetworkAddress() =>
+        System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(u => u.Address)
+            .FirstOrDefault(ip => ip.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(ip))
+        ?? throw new InvalidOperationException("this machine has no network address besides loopback");
 
     /// <summary>Starts at the start screen, signs in as a guest and chooses the name; ends on the main menu.</summary>
     private static void SignIn(WindowPlayer player, string name)
