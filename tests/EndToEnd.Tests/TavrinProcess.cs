@@ -66,7 +66,8 @@ internal static class TavrinProcess
 
 /// <summary>
 /// An X display for window tests: the one in DISPLAY when set, else a private Xvfb server on a free display number,
-/// stopped again on dispose.
+/// stopped again on dispose. A private server keeps its screen in a file, so a test can take a screenshot of it at
+/// any moment.
 /// </summary>
 internal sealed class TestDisplay : IDisposable
 {
@@ -94,7 +95,7 @@ internal sealed class TestDisplay : IDisposable
     {
         for (var n = 90; n < 190; n++)
         {
-            if (LockHolder(n) is { } holder && IsRunning(holder)) continue;
+            if (InUse(n)) continue;
             var framebuffer = Directory.CreateTempSubdirectory("tavrin-xvfb-").FullName;
             var server = StartXvfb(n, $"{width}x{height}x24", framebuffer);
             if (WaitForSocket(server, n)) return new TestDisplay($":{n}", server, framebuffer);
@@ -140,65 +141,53 @@ internal sealed class TestDisplay : IDisposable
         }
     }
 
-    /// <summary>
-    /// Up once the display's lock names this server and its socket is there. A lock left by a server that was killed
-    /// names a process that is gone; a new server takes such a display over.
-    /// </summary>
     private static bool WaitForSocket(Process server, int display)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
         while (DateTime.UtcNow < deadline)
         {
             if (server.HasExited) return false;
-            if (LockHolder(display) == server.Id && File.Exists($"/tmp/.X11-unix/X{display}")) return true;
+            if (File.Exists($"/tmp/.X11-unix/X{display}")) return true;
             Thread.Sleep(50);
         }
         return false;
     }
 
-    /// <summary>The process id written in the display's lock file, if there is one.</summary>
-    private static int? LockHolder(int display)
+    /// <summary>
+    /// A display number is taken while its lock file names a live process; a lock left by a server that was killed
+    /// (and its socket) is removed, so stale files of earlier runs never use up the numbers.
+    /// </summary>
+    private static bool InUse(int n)
     {
+        var lockFile = $"/tmp/.X{n}-lock";
+        var socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return File.Exists(socket);
         try
         {
-            return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out var pid) ? pid : null;
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && Directory.Exists($"/proc/{pid}")) return true;
+            File.Delete(lockFile);
+            if (File.Exists(socket)) File.Delete(socket);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            return true; // another user's, or being written right now
         }
+        return File.Exists(lockFile) || File.Exists(socket);
     }
 
-    private static bool IsRunning(int pid)
-    {
-        try
-        {
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int SendSignal(int pid, int signal);
-
-    /// <summary>Asks the server to end (so it takes its lock and socket away), and kills it when it does not.</summary>
+    /// <summary>Asks the server to end (so it removes its lock and socket), and kills it only when it does not.</summary>
     private static void Stop(Process server)
     {
         try
         {
             if (!server.HasExited)
             {
-                const int terminate = 15;
-                SendSignal(server.Id, terminate);
-                if (!server.WaitForExit(5000)) server.Kill(entireProcessTree: true);
+                using (var term = Process.Start(new ProcessStartInfo("kill", $"-TERM {server.Id}") { UseShellExecute = false })) term?.WaitForExit(2000);
+                if (!server.WaitForExit(3000)) server.Kill(entireProcessTree: true);
             }
             server.WaitForExit(5000);
         }
-        catch (InvalidOperationException) { }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
         server.Dispose();
     }
 

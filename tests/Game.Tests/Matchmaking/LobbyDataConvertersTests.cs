@@ -176,6 +176,15 @@ public sealed class LobbyDataConvertersTests : IDisposable
         Assert.Equal(["b", "a"], LobbyDataConverters.QueryToLocalList(page).Select(l => l.LobbyId.Value));
     }
 
+    [Fact]
+    public void A_lobby_whose_data_does_not_read_is_left_out_of_the_list_and_the_others_stay()
+    {
+        var bad = Record(new() { ["GameTimer"] = new LobbyDataEntry("9999999999") }) with { Id = "bad" };
+        var page = new LobbyQueryResult([Record() with { Id = "b" }, bad, Record() with { Id = "a" }], 3);
+
+        Assert.Equal(["b", "a"], LobbyDataConverters.QueryToLocalList(page).Select(l => l.LobbyId.Value));
+    }
+
     [Theory]
     [InlineData("ToInt", "9999999999")]
     [InlineData("ToInt", "-99999999999999999999999")]

@@ -143,7 +143,14 @@ public static class LobbyDataConverters
     public static List<LocalLobby> QueryToLocalList(LobbyQueryResult response)
     {
         ArgumentNullException.ThrowIfNull(response);
-        return response.Results.Select(RemoteToNewLocal).ToList();
+        var lobbies = new List<LocalLobby>(response.Results.Count);
+        foreach (var record in response.Results)
+        {
+            // One lobby whose host published data that does not read must not hide every other lobby from the list.
+            try { lobbies.Add(RemoteToNewLocal(record)); }
+            catch (FormatException e) { Engine.Log.Warning($"the lobby {record.Id} is left out of the list: {e.Message}"); }
+        }
+        return lobbies;
     }
 
     /// <summary>
