@@ -147,12 +147,17 @@ public sealed class OnlinePlayTests : IAsyncLifetime
     {
         var ann = await SignInAsync("Ann");
         var bob = await SignInAsync("Bob");
+        var cara = await SignInAsync("Cara");
         await Steps(async () =>
         {
+            await CreateLobbyAsync(cara); // an ordinary lobby: the automatic match neither finds nor joins it
+            await cara.WaitShownContainingAsync("Players: 1 / 2");
+
             await ann.ClickAsync("Multiplayer");
             await ann.ClickAsync("Auto Match");
             await ann.WaitShownAsync("Waiting Room"); // nothing to find: Ann hosts, and the search's overlay gives way to the room
             await ann.WaitShownAsync("(Host)");
+            Assert.Equal(["Ann (Host) Anonymous"], await RoomRowsAsync(ann));
             Assert.False(await ann.ShowsAsync("Cancel"));
 
             await bob.ClickAsync("Multiplayer");
@@ -162,6 +167,31 @@ public sealed class OnlinePlayTests : IAsyncLifetime
             Assert.Equal(["Ann (Host) Anonymous", "Bob (Me) Anonymous"], await RoomRowsAsync(bob));
             Assert.False(await bob.ShowsAsync("Cancel"));
             await StartMatchAsync(ann, bob);
+            Assert.Equal(["Cara (Host) Anonymous"], await RoomRowsAsync(cara));
+        });
+    }
+
+    [Fact]
+    public async Task After_the_first_joiner_left_the_host_admits_the_next_one_and_plays_with_it()
+    {
+        var ann = await SignInAsync("Ann");
+        var bob = await SignInAsync("Bob");
+        var cara = await SignInAsync("Cara");
+        await Steps(async () =>
+        {
+            await CreateLobbyAsync(ann);
+            await JoinFromListAsync(bob, "Ann");
+            await ann.WaitShownContainingAsync("Players: 2 / 2");
+            await bob.ClickAsync("Back");
+            await bob.WaitShownAsync("Online Play");
+            await ann.WaitShownContainingAsync("Players: 1 / 2");
+
+            await JoinFromListAsync(cara, "Ann");
+            await cara.WaitShownAsync("(Me)");
+            Assert.Equal(["Ann (Host) Anonymous", "Cara Anonymous"], await RoomRowsAsync(ann));
+            await StartMatchAsync(ann, cara);
+            Assert.False(await ann.LoggedAsync("[server] Refused client"));
+            Assert.Equal(2, await ann.ReadAsync(w => Engine.Networking.NetworkManager.CurrentFor(w)!.ConnectedClientIds.Count));
         });
     }
 
