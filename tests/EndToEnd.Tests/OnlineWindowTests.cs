@@ -59,7 +59,10 @@ public sealed class OnlineWindowTests : IDisposable
         using var annScreen = TestDisplay.OpenPrivate();
         using var bobScreen = TestDisplay.OpenPrivate();
         var port = new Uri(FreeBackend()).Port;
-        using var server = BackendProcess.Start(_folder, $"http://0.0.0.0:{port}");
+        // The backend alone, as the README runs it for play across machines.
+        using var server = WindowProcess.Start("Cloud.Server.dll", ["--urls", $"http://0.0.0.0:{port}", "--data", Path.Combine(_folder, "server")],
+            _folder, annScreen.Name);
+        server.WaitForLine("Backend listening on");
         var backend = $"http://{NetworkAddress()}:{port}";
 
         using var ann = WindowPlayer.Start(annScreen.Name, _folder, "ann", "--backend", backend);
