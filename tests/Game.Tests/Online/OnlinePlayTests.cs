@@ -2,6 +2,8 @@ using System.Globalization;
 using Cloud;
 using Cloud.Server;
 using Data.Multiplayer;
+using Databases;
+using Tavrin;
 using Services.Matchmaking;
 using Menus.Lobby;
 using Scenes;
@@ -28,9 +30,9 @@ public sealed class OnlinePlayTests : IAsyncLifetime
         await _backend.DisposeAsync();
     }
 
-    private async Task<OnlinePlayer> SignInAsync(string name, Uri? backend = null)
+    private async Task<OnlinePlayer> SignInAsync(string name, Uri? backend = null, CustomGameSettings? board = null)
     {
-        var player = await OnlinePlayer.SignedInAsync(name, backend ?? _backend.Address);
+        var player = await OnlinePlayer.SignedInAsync(name, backend ?? _backend.Address, board);
         _players.Add(player);
         return player;
     }
@@ -50,13 +52,14 @@ public sealed class OnlinePlayTests : IAsyncLifetime
         }
     }
 
-    /// <summary>A on the main menu creates a lobby with the creation screen's board and clock and waits in its room.</summary>
-    private static async Task CreateLobbyAsync(OnlinePlayer host)
+    /// <summary>The host on the main menu creates a lobby (on the creation screen's first board, or the one named) and waits in its room.</summary>
+    private static async Task CreateLobbyAsync(OnlinePlayer host, string? board = null)
     {
         await host.ClickAsync("Multiplayer");
         await host.WaitShownAsync("Online Play");
         await host.ClickAsync("Create Lobby");
         await host.WaitShownAsync("Create a Lobby");
+        if (board is not null) await host.ClickAsync(board);
         await host.ClickAsync("Create");
         await host.WaitShownAsync("Waiting Room");
         await host.WaitShownAsync("(Host)");
@@ -131,6 +134,137 @@ public sealed class OnlinePlayTests : IAsyncLifetime
         await host.ClickAsync("Start Game");
         await host.WaitSceneAsync(GameSceneContent.SceneName);
         await joiner.WaitSceneAsync(GameSceneContent.SceneName);
+    }
+
+    private const string TestBoard = "Online Test 8x8";
+
+    /// <summary>Kings, rooks and a fire mage on an 8 x 8 board; a pawn in the shop; five minutes without increment.</summary>
+    private static CustomGameSettings TestBoardSettings() => new()
+    {
+        BoardName = TestBoard,
+        BoardSize = new Vector2Int(8, 8),
+        MapData =
+        [
+            string.Join("\n",
+                "k1,00,i1,00,00,00,00,r1",
+                "00,00,00,00,00,00,00,00",
+                "00,00,00,00,00,00,00,00",
+                "00,00,00,00,00,00,00,00",
+                "00,00,00,00,00,00,00,00",
+                "00,00,00,00,00,00,00,00",
+                "00,00,00,00,00,00,00,00",
+                "r2,00,00,00,00,00,00,k2"),
+        ],
+        StartingGold = 30,
+        UpkeepGold = 2,
+        AvailablePieces = [PieceName.Pawn],
+        TimerTotalSeconds = 5, // the minutes the pickers propose
+        TimerIncrement = 0,
+    };
+
+    /// <summary>Ann hosts a lobby on the test board, Bob joins it from the list, and Ann starts: the match is up on both.</summary>
+    private async Task<(OnlinePlayer Ann, OnlinePlayer Bob)> MatchOnTestBoardAsync()
+    {
+        var ann = await SignInAsync("Ann", board: TestBoardSettings());
+        var bob = await SignInAsync("Bob", board: TestBoardSettings());
+        await Steps(async () =>
+        {
+            await CreateLobbyAsync(ann, TestBoard);
+            await JoinFromListAsync(bob, "Ann");
+            await StartMatchAsync(ann, bob);
+            foreach (var player in new[] { ann, bob })
+                await player.WaitUntilAsync(w => w.FindObjectOfType<Menus.InGameMenu.InGameOverlayMenuView>() is { } o && o.PlayerInfos.All(p => p.NameText.Length > 0),
+                    "the match screen with both panels named");
+        });
+        return (ann, bob);
+    }
+
+    /// <summary>Waits until both devices show the same board, holding every fragment, and returns it.</summary>
+    private static async Task<string> SameBoardAsync(OnlinePlayer ann, OnlinePlayer bob, params string[] fragments)
+    {
+        var deadline = DateTime.UtcNow + WorldThread.Bound;
+        while (true)
+        {
+            var (a, b) = (await ann.BoardTextAsync(), await bob.BoardTextAsync());
+            if (a == b && fragments.All(f => a.Contains(f, StringComparison.Ordinal))) return a;
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"the boards never agreed on \"{string.Join("\", \"", fragments)}\":\nAnn: {a}\nBob: {b}");
+            await Task.Delay(20);
+        }
+    }
+
+    /// <summary>Seconds of a panel's "mm:ss".</summary>
+    private static int Seconds(string clock) => int.Parse(clock[..2], CultureInfo.InvariantCulture) * 60 + int.Parse(clock[3..], CultureInfo.InvariantCulture);
+
+    [Fact]
+    public async Task A_whole_online_match_moves_uses_an_ability_buys_passes_runs_the_hosts_clock_on_both_panels_and_ends_in_the_winners_popup_on_both()
+    {
+        var (ann, bob) = await MatchOnTestBoardAsync();
+        await Steps(async () =>
+        {
+            Assert.Equal(["Ann", "Bob"], (await ann.PanelsAsync()).Select(p => p.Name));
+            Assert.Equal(["Bob", "Ann"], (await bob.PanelsAsync()).Select(p => p.Name));
+
+            // Ann (white, the host) moves her rook.
+            await ann.MoveAsync(8, 1, 8, 3);
+            await SameBoardAsync(ann, bob, "Rook of 0 at (8, 3)", "to move 1");
+
+            // Black's time runs on the host's clock and shows on both panels.
+            await bob.FramesAsync(90);
+            var (annSees, bobSees) = ((await ann.PanelsAsync())[1].Time, (await bob.PanelsAsync())[0].Time);
+            Assert.True(Seconds(annSees) < 300, $"black's clock does not run: {annSees}");
+            Assert.InRange(Seconds(annSees) - Seconds(bobSees), -1, 1);
+
+            // Bob buys a pawn for a square of his home row.
+            await bob.ClickAsync("Shop");
+            await bob.ClickCardAsync(PieceName.Pawn);
+            await bob.WaitUntilAsync(w => OnlinePlayer.MarkedSquares(w).Contains(new Vector2Int(4, 8)), "the pawn's free home squares");
+            await bob.ClickSquareAsync(4, 8);
+            await SameBoardAsync(ann, bob, "Pawn of 1 at (4, 8)", "to move 0");
+            Assert.Equal("Gold: 20", (await ann.PanelsAsync())[1].Gold); // 30, less 12, and 2 at the upkeep
+
+            // Ann's fire mage sets a square on fire.
+            await ann.DoubleClickSquareAsync(3, 1);
+            var target = await ann.ReadAsync(w => OnlinePlayer.MarkedSquares(w).OrderBy(c => c.y).ThenBy(c => c.x).First(c => c.y > 1));
+            await ann.ClickSquareAsync(target.x, target.y);
+            await SameBoardAsync(ann, bob, $"fire at {target}", "to move 1");
+
+            // Bob passes.
+            await bob.ClickAsync("Pass Turn");
+            await SameBoardAsync(ann, bob, "to move 0");
+
+            // Ann's rook takes Bob's king: the match is over on both, with Ann the winner.
+            await ann.MoveAsync(8, 3, 8, 8);
+            await SameBoardAsync(ann, bob, "over True");
+            await ann.WaitShownAsync("Ann Won!");
+            await bob.WaitShownAsync("Ann Won!");
+        });
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_player_who_leaves_through_the_pause_menu_lands_in_the_main_menu_and_the_other_gets_the_departure_popup(bool hostLeaves)
+    {
+        var (ann, bob) = await MatchOnTestBoardAsync();
+        var (leaver, stayer) = hostLeaves ? (ann, bob) : (bob, ann);
+        await Steps(async () =>
+        {
+            await ann.MoveAsync(8, 1, 8, 3);
+            await SameBoardAsync(ann, bob, "to move 1");
+
+            await leaver.ClickAsync("Menu");
+            await leaver.ClickAsync("Leave Match");
+            await leaver.WaitSceneAsync(MainMenuScene.SceneName);
+            await leaver.WaitShownAsync("Multiplayer");
+
+            await stayer.WaitShownAsync(stayer.PlayerName + " Won!");
+            await stayer.FramesAsync(60);
+            // The main menu the match replaced reacts to no lobby event any more.
+            Assert.False(await stayer.ShowsAsync(MainMenuScene.HostLeftHeader));
+            Assert.False(await stayer.LoggedAsync("OnPlayerLeft: "));
+            Assert.Equal(GameSceneContent.SceneName, await stayer.ReadAsync(w => w.Scenes.ActiveScene));
+        });
     }
 
     [Fact]
