@@ -51,6 +51,59 @@ public sealed class OnlineWindowTests : IDisposable
         bob.WaitForLog("game backend found at");
 
         await MeetAndStartAsync(backend, (annScreen, ann), (bobScreen, bob), keepShots: true);
+
+        // Ann's knight opens; Bob's screen shows it. Bob's knight answers; Ann's screen shows that.
+        var annSquares = Squares(ann, host: true);
+        var bobSquares = Squares(bob, host: false);
+        var before = Shot(bobScreen, bob, "online-before-first-move-joiner.png");
+        MoveInWindow(ann, annSquares, (2, 1), (3, 3));
+        bob.WaitForLog("[GController] replaying move from client 0");
+        Thread.Sleep(600); // the move is drawn in the frames after it arrives
+        var after = Shot(bobScreen, bob, "online-first-move-seen-by-joiner.png");
+        Assert.True(ShowsPiece(before, bobSquares[(2, 1)]) && !ShowsPiece(after, bobSquares[(2, 1)]), "Bob's screen does not show the knight leaving (2, 1)");
+        Assert.True(!ShowsPiece(before, bobSquares[(3, 3)]) && ShowsPiece(after, bobSquares[(3, 3)]), "Bob's screen does not show the knight on (3, 3)");
+
+        before = Shot(annScreen, ann, "online-before-answer-host.png");
+        MoveInWindow(bob, bobSquares, (2, 10), (3, 8));
+        ann.WaitForLog("[GController] replaying move from client 1");
+        Thread.Sleep(600);
+        after = Shot(annScreen, ann, "online-first-move-seen-by-host.png");
+        Assert.True(ShowsPiece(before, annSquares[(2, 10)]) && !ShowsPiece(after, annSquares[(2, 10)]), "Ann's screen does not show the knight leaving (2, 10)");
+        Assert.True(!ShowsPiece(before, annSquares[(3, 8)]) && ShowsPiece(after, annSquares[(3, 8)]), "Ann's screen does not show the knight on (3, 8)");
+    }
+
+    private const string DefaultBoard = "Grand 10x10";
+
+    /// <summary>The squares' centres in the player's window, for the player's side of the board.</summary>
+    private static Dictionary<(int X, int Y), System.Numerics.Vector2> Squares(WindowPlayer player, bool host)
+    {
+        var (_, _, width, height) = player.WindowArea();
+        return BoardInWindow.Squares(width, height, DefaultBoard, host);
+    }
+
+    /// <summary>Clicks a piece, waits for the game to take the click (after its double-click window), then clicks the destination.</summary>
+    private static void MoveInWindow(WindowPlayer player, Dictionary<(int X, int Y), System.Numerics.Vector2> squares, (int X, int Y) from, (int X, int Y) to)
+    {
+        var mark = player.LogMark();
+        player.ClickPixel(squares[from].X, squares[from].Y);
+        player.WaitForLog("process single click", since: mark);
+        mark = player.LogMark();
+        player.ClickPixel(squares[to].X, squares[to].Y);
+        player.WaitForLog("Moved Piece", since: mark);
+    }
+
+    /// <summary>
+    /// Whether the middle of a square shows a piece: a piece's drawing has light and dark parts, an empty square is
+    /// one even colour there (its wood grain stays within a small range).
+    /// </summary>
+    private static bool ShowsPiece(PngPixels png, System.Numerics.Vector2 centre)
+    {
+        var lums = new List<float>();
+        for (var dy = -18; dy <= 18; dy += 2)
+        for (var dx = -18; dx <= 18; dx += 2)
+            lums.Add(PngPixels.Luminance(png[(int)centre.X + dx, (int)centre.Y + dy]));
+        lums.Sort();
+        return lums[^3] - lums[2] > 60;
     }
 
     [Fact]

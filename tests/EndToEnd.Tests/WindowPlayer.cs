@@ -99,9 +99,13 @@ internal sealed class WindowPlayer : IDisposable
     public void Click(float referenceX, float referenceY)
     {
         var (w, h) = WindowSize();
-        var x = (int)(referenceX * w / 1920f);
-        var y = (int)(referenceY * h / 1080f);
-        XDoTool("mousemove", "--window", Window(), x.ToString(), y.ToString());
+        ClickPixel(referenceX * w / 1920f, referenceY * h / 1080f);
+    }
+
+    /// <summary>A click at a pixel of the window, as <see cref="Click"/> makes one.</summary>
+    public void ClickPixel(float x, float y)
+    {
+        XDoTool("mousemove", "--window", Window(), ((int)x).ToString(), ((int)y).ToString());
         Thread.Sleep(150);
         XDoTool("mousedown", "1");
         Thread.Sleep(120);

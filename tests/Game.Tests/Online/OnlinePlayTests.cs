@@ -127,13 +127,16 @@ public sealed class OnlinePlayTests : IAsyncLifetime
         });
     }
 
-    /// <summary>Both in the waiting room: the host's Start Game opens once the joiner is ready and loads the game on both.</summary>
+    /// <summary>Both in the waiting room: the host's Start Game opens once the joiner is ready and starts the match on both.</summary>
     private static async Task StartMatchAsync(OnlinePlayer host, OnlinePlayer joiner)
     {
         await host.WaitShownContainingAsync("Players: 2 / 2");
         await host.ClickAsync("Start Game");
         await host.WaitSceneAsync(GameSceneContent.SceneName);
         await joiner.WaitSceneAsync(GameSceneContent.SceneName);
+        foreach (var player in new[] { host, joiner })
+            await player.WaitUntilAsync(w => w.FindObjectOfType<Menus.InGameMenu.InGameOverlayMenuView>() is { } o && o.PlayerInfos.All(p => p.NameText.Length > 0),
+                "the match screen with both panels named");
     }
 
     private const string TestBoard = "Online Test 8x8";
@@ -172,9 +175,6 @@ public sealed class OnlinePlayTests : IAsyncLifetime
             await CreateLobbyAsync(ann, TestBoard);
             await JoinFromListAsync(bob, "Ann");
             await StartMatchAsync(ann, bob);
-            foreach (var player in new[] { ann, bob })
-                await player.WaitUntilAsync(w => w.FindObjectOfType<Menus.InGameMenu.InGameOverlayMenuView>() is { } o && o.PlayerInfos.All(p => p.NameText.Length > 0),
-                    "the match screen with both panels named");
         });
         return (ann, bob);
     }
