@@ -337,6 +337,28 @@ public sealed class OnlinePlayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_host_leaving_the_waiting_room_tells_the_joiner_whose_OK_leaves_too_and_lists_no_lobby()
+    {
+        var ann = await SignInAsync("Ann");
+        var bob = await SignInAsync("Bob");
+        await Steps(async () =>
+        {
+            await MeetInRoomAsync(ann, bob);
+            await ann.ClickAsync("Back");
+            await ann.WaitShownAsync("Online Play");
+
+            await bob.WaitShownAsync(MainMenuScene.HostLeftHeader);
+            Assert.True(await bob.ShowsAsync(MainMenuScene.HostLeftContent));
+            await bob.ClickAsync("OK");
+            await bob.WaitShownAsync("Online Play");
+            await bob.WaitShownContainingAsync("No open lobby");
+            Assert.False(await bob.LoggedAsync("Failed to Leave Lobby!"));
+            await ann.ClickAsync("Refresh");
+            await ann.WaitShownContainingAsync("No open lobby");
+        });
+    }
+
+    [Fact]
     public async Task A_joiner_whose_host_quit_is_told_the_lobby_is_gone_when_it_expires_and_its_OK_leads_back_to_the_list()
     {
         var ann = await SignInAsync("Ann");
