@@ -61,11 +61,43 @@ public class Square : Component, IClickHandler
     public Transform RootLastMoveIndicator => rootLastMoveIndicator;
 
     /// <summary>The first piece on the square or below it, depth first; a piece hidden in fog counts.</summary>
-    public Piece? Occupant => Object.GetComponentInChildren<Piece>();
+    public Piece? Occupant => Object.ActiveInHierarchy ? FindOccupant() : null;
 
-    public Fire? Fire => Object.GetComponentInChildren<Fire>();
+    /// <summary>The first fire on the square or below it.</summary>
+    public Fire? Fire => Object.ActiveInHierarchy ? FindFire() : null;
 
-    public Portal? Portal => Object.GetComponentInChildren<Portal>();
+    /// <summary>The first portal on the square or below it.</summary>
+    public Portal? Portal => Object.ActiveInHierarchy ? FindPortal() : null;
+
+    // What stands on a square lies under its anchors: pieces under the two piece anchors (in plain view first, then in
+    // fog, the anchors' order), fire under the fire anchor, portals under the portal anchor, and nothing else under
+    // them. So these walk only the anchor that holds the kind, in the order of a depth-first walk of the whole square,
+    // which the move search would otherwise pay for at every step. The caller has made sure the square is active.
+    internal Piece? FindOccupant() => FirstBelow<Piece>(rootPreFogPiece) ?? FirstBelow<Piece>(rootPiece);
+
+    internal Fire? FindFire() => FirstBelow<Fire>(rootFire);
+
+    internal Portal? FindPortal() => FirstBelow<Portal>(rootPortal);
+
+    /// <summary>The first live T on the anchor or below it, depth first in child order, skipping inactive objects.</summary>
+    private static T? FirstBelow<T>(Transform anchor) where T : class
+    {
+        var o = anchor.Object;
+        if (o.IsDestroyed || !o.ActiveSelf) return null;
+        return FirstIn<T>(anchor);
+    }
+
+    private static T? FirstIn<T>(Transform node) where T : class
+    {
+        if (node.Object.GetComponent<T>() is { } found) return found;
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (child.Object.IsDestroyed || !child.Object.ActiveSelf) continue;
+            if (FirstIn<T>(child) is { } below) return below;
+        }
+        return null;
+    }
 
     /// <summary>The other end of the portal on this square; only asked of a square that holds a portal.</summary>
     public Portal? DestinationPortal =>

@@ -51,11 +51,27 @@ public sealed class OptionSquare
     /// <summary>The step of the ray that found the square.</summary>
     public Vector2Int movementVector;
 
+    // The search makes hundreds of option squares a click, and few of them get children or slots, so the list and the
+    // slots are made when they are first asked for.
+    private List<OptionSquare>? _children;
+    private OptionSquare?[]? _slots;
+
     /// <summary>Options found from this square by a child search.</summary>
-    public List<OptionSquare> optionSquareChildren = [];
+    public List<OptionSquare> optionSquareChildren
+    {
+        get => _children ??= [];
+        set => _children = value;
+    }
+
+    /// <summary>The children, without making an empty list for an option that has none.</summary>
+    public IReadOnlyList<OptionSquare> Children => _children ?? (IReadOnlyList<OptionSquare>)[];
 
     /// <summary>Fixed slots; a castling option holds the rook's square in slot 0 and the rook's destination in slot 1.</summary>
-    public OptionSquare?[] optionSquareChildrenArray = new OptionSquare?[ChildrenArraySize];
+    public OptionSquare?[] optionSquareChildrenArray
+    {
+        get => _slots ??= new OptionSquare?[ChildrenArraySize];
+        set => _slots = value;
+    }
 
     /// <summary>For a child option, the option it was found from.</summary>
     public OptionSquare? parentOptionSquare;
