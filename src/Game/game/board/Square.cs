@@ -73,11 +73,18 @@ public class Square : Component, IClickHandler
     // fog, the anchors' order), fire under the fire anchor, portals under the portal anchor, and nothing else under
     // them. So these walk only the anchor that holds the kind, in the order of a depth-first walk of the whole square,
     // which the move search would otherwise pay for at every step. The caller has made sure the square is active.
-    internal Piece? FindOccupant() => FirstBelow<Piece>(rootPreFogPiece) ?? FirstBelow<Piece>(rootPiece);
+    internal Piece? FindOccupant()
+    {
+        if (IsBare(rootPreFogPiece) && IsBare(rootPiece)) return null;
+        return FirstBelow<Piece>(rootPreFogPiece) ?? FirstBelow<Piece>(rootPiece);
+    }
 
-    internal Fire? FindFire() => FirstBelow<Fire>(rootFire);
+    internal Fire? FindFire() => IsBare(rootFire) ? null : FirstBelow<Fire>(rootFire);
 
-    internal Portal? FindPortal() => FirstBelow<Portal>(rootPortal);
+    internal Portal? FindPortal() => IsBare(rootPortal) ? null : FirstBelow<Portal>(rootPortal);
+
+    /// <summary>An anchor with no children and no components holds nothing (most anchors of most squares).</summary>
+    private static bool IsBare(Transform anchor) => anchor.ChildCount == 0 && anchor.Object.Components.Count == 0;
 
     /// <summary>The first live T on the anchor or below it, depth first in child order, skipping inactive objects.</summary>
     private static T? FirstBelow<T>(Transform anchor) where T : class

@@ -107,7 +107,8 @@ public partial class SearchBehavior
             if (searchDepth > 0) option.searchDepth = searchDepth;
             if (setAsChild && parentOptionSquare is not null)
             {
-                parentOptionSquare.optionSquareChildren.Add(option);
+                // Room for a child a ray, what the fog and kinetic child searches find at most.
+                parentOptionSquare.AddChild(option, movementVectors.Count);
                 option.parentOptionSquare = parentOptionSquare;
             }
             if (traverse) TraverseTree(true);

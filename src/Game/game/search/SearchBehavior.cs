@@ -67,6 +67,9 @@ public partial class SearchBehavior
     // The root of the tree a builder made whose steps on a square that no other piece holds do not depend on the
     // distance and end no ray; see SkipsRepeatedSteps.
     private SearchTreeCondition? _distanceFreeRoot;
+
+    // The default steps this search was given, called directly while they are the ones in the component map.
+    private Action? _defaultSingleVector;
     private Action? _defaultSearchCondition;
 
     public SearchBehavior(Piece sourcePiece, List<Vector2Int> movementVectors, int maxDistance, bool throughFire, int currentDistance)
@@ -81,7 +84,7 @@ public partial class SearchBehavior
         boardManager = sourcePiece.BoardManager ?? throw new InvalidOperationException($"{sourcePiece.Name} is not on a board");
         squares = boardManager.Squares;
         tunnelIDs = [];
-        mainSearchFunctionComponents = new Dictionary<string, Action>(StringComparer.Ordinal);
+        mainSearchFunctionComponents = new Dictionary<string, Action>(ComponentNames.Instance);
         portalDelta = Vector2Int.Zero;
         referenceFireAt = Vector2Int.Zero;
         changeMovementVectors = SharedDoNothing;
@@ -113,7 +116,8 @@ public partial class SearchBehavior
     public void BuildDefaultFullSearch()
     {
         mainSearchFunctionComponents[MainComponent] = DefaultMultiVectorSearch;
-        mainSearchFunctionComponents[SingleVectorSearchComponent] = DefaultSingleVectorSearch;
+        _defaultSingleVector = DefaultSingleVectorSearch;
+        mainSearchFunctionComponents[SingleVectorSearchComponent] = _defaultSingleVector;
         _defaultSearchCondition = RunDefaultSearcher;
         mainSearchFunctionComponents[SearchConditionComponent] = _defaultSearchCondition;
         searchFunction = mainSearchFunctionComponents[MainComponent];
@@ -125,6 +129,7 @@ public partial class SearchBehavior
         changeMovementVectors();
         squares = boardManager.Squares;
         var singleVector = mainSearchFunctionComponents[SingleVectorSearchComponent];
+        var defaultSingleVector = singleVector == _defaultSingleVector;
         _runSearchCondition = mainSearchFunctionComponents[SearchConditionComponent];
         _squaresParent = null;
         try
@@ -140,7 +145,8 @@ public partial class SearchBehavior
                 referenceFireAt = Vector2Int.Zero;
                 portalDelta = Vector2Int.Zero;
                 tunnelIDs.Clear();
-                singleVector();
+                if (defaultSingleVector) DefaultSingleVectorSearch();
+                else singleVector();
             }
         }
         finally
@@ -155,8 +161,11 @@ public partial class SearchBehavior
         stopSearch = false;
         if (currentDistance >= maxDistance) return;
         var searchCondition = _runSearchCondition ?? mainSearchFunctionComponents[SearchConditionComponent];
+        var defaultCondition = searchCondition == _defaultSearchCondition;
         var zeroStep = activeMovementVector == Vector2Int.Zero && parentOptionSquare is null
-            && rootSearchTreeCondition == _distanceFreeRoot && searchCondition == _defaultSearchCondition;
+            && rootSearchTreeCondition == _distanceFreeRoot && defaultCondition;
+        // The rays start from the parent option's square, else the piece's; no step of a ray moves either.
+        var origin = parentOptionSquare?.coords ?? sourcePiece.Coords;
         do
         {
             searchTreeCondition = rootSearchTreeCondition;
@@ -164,7 +173,6 @@ public partial class SearchBehavior
             BeginStep();
             currentDistance += 1;
             SetEnPassantable();
-            var origin = parentOptionSquare?.coords ?? sourcePiece.Coords;
             currentDestination = origin + activeMovementVector * currentDistance + portalDelta;
             destinationSquare = squares.Get(currentDestination);
             if (destinationSquare is null) return;
@@ -172,7 +180,8 @@ public partial class SearchBehavior
             _stepCoords = currentDestination;
             _stepDistance = currentDistance;
             _stepVector = activeMovementVector;
-            searchCondition();
+            if (defaultCondition) RunDefaultSearcher();
+            else searchCondition();
         }
         while (currentDistance < maxDistance && !stopSearch);
     }
@@ -294,6 +303,19 @@ public partial class SearchBehavior
     {
         if (parentOptionSquare is null) return;
         movementVectors = Helpers.GetOrthogonalVectors(parentOptionSquare.movementVector);
+    }
+
+    /// <summary>
+    /// The component map's key comparer: ordinal, with a cheap hash (the three step names differ in length), since a
+    /// search looks its steps up at every run.
+    /// </summary>
+    private sealed class ComponentNames : IEqualityComparer<string>
+    {
+        public static readonly ComponentNames Instance = new();
+
+        public bool Equals(string? x, string? y) => string.Equals(x, y, StringComparison.Ordinal);
+
+        public int GetHashCode(string name) => name.Length == 0 ? 0 : (name.Length * 31) ^ name[0] ^ (name[^1] << 8);
     }
 
     private Piece? Occupant

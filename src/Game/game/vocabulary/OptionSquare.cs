@@ -63,6 +63,13 @@ public sealed class OptionSquare
         set => _children = value;
     }
 
+    /// <summary>Appends a child; the list is made, when there is none yet, with room for <paramref name="expected"/> children.</summary>
+    public void AddChild(OptionSquare child, int expected)
+    {
+        _children ??= new List<OptionSquare>(Math.Max(expected, 1));
+        _children.Add(child);
+    }
+
     /// <summary>The children, without making an empty list for an option that has none.</summary>
     public IReadOnlyList<OptionSquare> Children => _children ?? (IReadOnlyList<OptionSquare>)[];
 
