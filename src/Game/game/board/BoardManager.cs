@@ -66,8 +66,9 @@ public partial class BoardManager : Component
 
     protected override void Update()
     {
-        foreach (var piece in allPieces.ToArray())
-            if (!piece.IsDestroyed) piece.statusEffects.UpdateStatus();
+        // Every frame, so by index rather than over a copy; bringing indicators in line removes no piece.
+        for (var i = 0; i < allPieces.Count; i++)
+            if (!allPieces[i].IsDestroyed) allPieces[i].statusEffects.UpdateStatus();
     }
 
     private static InGameContextData Context => InGameContextData.Instance;

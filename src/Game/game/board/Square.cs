@@ -134,20 +134,16 @@ public class Square : Component, IClickHandler
         CellSize = cellSize;
         imageSquare.Size = cellSize;
         hitBox.Size = cellSize;
-        foreach (var anchor in Anchors()) anchor.LocalScale = cellSize;
-    }
-
-    private IEnumerable<Transform> Anchors()
-    {
-        yield return RootObjects;
-        yield return rootGold;
-        yield return rootPiece;
-        yield return rootLastMoveIndicator;
-        yield return rootFog;
-        yield return rootFire;
-        yield return rootPortal;
-        yield return rootMarker;
-        yield return rootPreFogPiece;
+        // The grid fits every square every frame, so the anchors are set one by one rather than walked.
+        RootObjects.LocalScale = cellSize;
+        rootGold.LocalScale = cellSize;
+        rootPiece.LocalScale = cellSize;
+        rootLastMoveIndicator.LocalScale = cellSize;
+        rootFog.LocalScale = cellSize;
+        rootFire.LocalScale = cellSize;
+        rootPortal.LocalScale = cellSize;
+        rootMarker.LocalScale = cellSize;
+        rootPreFogPiece.LocalScale = cellSize;
     }
 
     /// <summary>Shows a marker for the option: fire, depth-one, ability or plain, in that order of precedence.</summary>
@@ -156,10 +152,23 @@ public class Square : Component, IClickHandler
         var template = option.willCatchFire ? fireValidationMarker
             : option.searchDepth < 1 ? (isAbility ? abilityMarker : validationMarker)
             : depthOneValidationMarker;
-        marker = World.Instantiate(template, rootMarker);
+        marker = Place(template, rootMarker);
         if (marker.GetComponent<MarkerClickListener>() is { } listener) listener.Coords = option.coords;
         markers.Add(marker);
         return marker;
+    }
+
+    /// <summary>
+    /// A new copy of a marker or indicator template under one of the square's anchors. The copy is made on its own and
+    /// then put under the anchor: the world wakes a new copy in the order of the whole tree it stands in, which for a
+    /// square is the whole board, and a click makes a marker for every square a piece can reach. The templates wake
+    /// nothing that looks at their parent, so the copy is the same either way.
+    /// </summary>
+    private SceneObject Place(Template template, Transform anchor)
+    {
+        var copy = World.Instantiate(template);
+        copy.Transform.SetParent(anchor);
+        return copy;
     }
 
     public void DestroyMarker()
@@ -171,7 +180,7 @@ public class Square : Component, IClickHandler
     /// <summary>Shows the last-move indicator once; <paramref name="keepIndicatorPersistent"/> makes it survive ordinary removal.</summary>
     public void InstantiateLastMoveIndicator(bool keepIndicatorPersistent)
     {
-        if (moveIndicator is null) moveIndicator = World.Instantiate(lastMoveIndicatorTemplate, rootLastMoveIndicator);
+        if (moveIndicator is null) moveIndicator = Place(lastMoveIndicatorTemplate, rootLastMoveIndicator);
         if (keepIndicatorPersistent) isMoveIndicatorPersistent = true;
     }
 

@@ -42,12 +42,12 @@ public sealed class StatusEffects : Component
         if (frozenAtTurnStart)
         {
             frozen -= 1;
-            if (Transform.Find(FrozenIndicatorName) is { } indicator) SetIndicatorLabel(indicator.Object, frozen);
+            if (Indicator(FrozenIndicatorName) is { } indicator) SetIndicatorLabel(indicator.Object, frozen);
         }
         if (slowDeathAtTurnStart)
         {
             slowDeath -= 1;
-            if (Transform.Find(SlowDeathIndicatorName) is { } indicator) SetIndicatorLabel(indicator.Object, slowDeath);
+            if (Indicator(SlowDeathIndicatorName) is { } indicator) SetIndicatorLabel(indicator.Object, slowDeath);
         }
         frozenAtTurnStart = slowDeathAtTurnStart = false;
     }
@@ -55,7 +55,7 @@ public sealed class StatusEffects : Component
     /// <summary>Brings the indicators in line with the states; a slow death puts out the piece's burning.</summary>
     public void UpdateStatus()
     {
-        var fire = Transform.Find(FireIndicatorName);
+        var fire = Indicator(FireIndicatorName);
         if (onFire && fire is null) World.Instantiate(fireStatusGO, Transform);
         else if (!onFire && fire is not null) World.Destroy(fire.Object);
 
@@ -71,7 +71,7 @@ public sealed class StatusEffects : Component
 
     private void ShowCount(string indicatorName, Template template, int count)
     {
-        var indicator = Transform.Find(indicatorName);
+        var indicator = Indicator(indicatorName);
         if (count >= 1)
         {
             indicator ??= World.Instantiate(template, Transform).Transform;
@@ -81,6 +81,17 @@ public sealed class StatusEffects : Component
         {
             World.Destroy(indicator.Object);
         }
+    }
+
+    /// <summary>The live indicator of that name among the status object's children (a lookup that runs every frame without garbage).</summary>
+    private Transform? Indicator(string name)
+    {
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i);
+            if (!child.Object.IsDestroyed && child.Name == name) return child;
+        }
+        return null;
     }
 
     /// <summary>Writes the count into the indicator's text label.</summary>
