@@ -75,8 +75,41 @@ public class Square : Component, IClickHandler
     // which the move search would otherwise pay for at every step. The caller has made sure the square is active.
     internal Piece? FindOccupant()
     {
-        if (IsBare(rootPreFogPiece) && IsBare(rootPiece)) return null;
-        return FirstBelow<Piece>(rootPreFogPiece) ?? FirstBelow<Piece>(rootPiece);
+        var preFogBare = IsBare(rootPreFogPiece);
+        if (preFogBare && IsBare(rootPiece)) return null;
+        // The piece found last time, while it is still the first child of the anchor it was found under (and the
+        // plain-view anchor holds nothing when that is the fog's): then no walk would find another.
+        if (_lastOccupant is { IsDestroyed: false } last && last.Object.ActiveSelf)
+        {
+            var anchor = preFogBare ? rootPiece : rootPreFogPiece;
+            if (anchor.ChildCount > 0 && ReferenceEquals(anchor.GetChild(0), last.Transform) && !anchor.Object.IsDestroyed && anchor.Object.ActiveSelf)
+                return last;
+        }
+        return _lastOccupant = PieceBelow(rootPreFogPiece) ?? PieceBelow(rootPiece);
+    }
+
+    private Piece? _lastOccupant;
+
+    // The walk of FirstBelow for pieces, without the generic type test: the search asks it at nearly every step.
+    private static Piece? PieceBelow(Transform anchor)
+    {
+        var o = anchor.Object;
+        if (o.IsDestroyed || !o.ActiveSelf) return null;
+        return PieceIn(anchor);
+    }
+
+    private static Piece? PieceIn(Transform node)
+    {
+        var components = node.Object.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Piece { IsDestroyed: false } piece) return piece;
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (child.Object.IsDestroyed || !child.Object.ActiveSelf) continue;
+            if (PieceIn(child) is { } below) return below;
+        }
+        return null;
     }
 
     internal Fire? FindFire() => IsBare(rootFire) ? null : FirstBelow<Fire>(rootFire);

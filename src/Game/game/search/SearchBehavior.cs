@@ -57,8 +57,10 @@ public partial class SearchBehavior
     private Piece? _occupant;
     private bool _occupantKnown;
 
-    // The per-square step of the run under way, looked up once per run rather than once per ray.
+    // The per-square step of the run under way, looked up once per run rather than once per ray, and whether it is
+    // this search's default one.
     private Action? _runSearchCondition;
+    private bool _runDefaultCondition;
 
     // Whether the object that holds the squares (all of them, on a board) is active, looked up once per run.
     private Engine.Transform? _squaresParent;
@@ -126,11 +128,12 @@ public partial class SearchBehavior
     /// <summary>Runs every ray of the search, each from a fresh ray state.</summary>
     public void DefaultMultiVectorSearch()
     {
-        changeMovementVectors();
+        if (!ReferenceEquals(changeMovementVectors, SharedDoNothing)) changeMovementVectors();
         squares = boardManager.Squares;
         var singleVector = mainSearchFunctionComponents[SingleVectorSearchComponent];
         var defaultSingleVector = singleVector == _defaultSingleVector;
         _runSearchCondition = mainSearchFunctionComponents[SearchConditionComponent];
+        _runDefaultCondition = _runSearchCondition == _defaultSearchCondition;
         _squaresParent = null;
         try
         {
@@ -160,8 +163,17 @@ public partial class SearchBehavior
     {
         stopSearch = false;
         if (currentDistance >= maxDistance) return;
-        var searchCondition = _runSearchCondition ?? mainSearchFunctionComponents[SearchConditionComponent];
-        var defaultCondition = searchCondition == _defaultSearchCondition;
+        var searchCondition = _runSearchCondition;
+        bool defaultCondition;
+        if (searchCondition is null)
+        {
+            searchCondition = mainSearchFunctionComponents[SearchConditionComponent];
+            defaultCondition = searchCondition == _defaultSearchCondition;
+        }
+        else
+        {
+            defaultCondition = _runDefaultCondition;
+        }
         var zeroStep = activeMovementVector == Vector2Int.Zero && parentOptionSquare is null
             && rootSearchTreeCondition == _distanceFreeRoot && defaultCondition;
         // The rays start from the parent option's square, else the piece's; no step of a ray moves either.
