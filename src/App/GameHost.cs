@@ -26,7 +26,9 @@ internal static class GameHost
         using var log = new Logger();
         try
         {
-            log.OpenFile(Path.Combine(profileFolder, "tavrin.log"));
+            // Every line goes to the file, fresh each run with the previous run's kept beside it; the terminal only
+            // shows warnings and errors.
+            log.StartFile(Path.Combine(profileFolder, "tavrin.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -108,6 +110,7 @@ internal static class GameHost
                 Renderer = window.Renderer,
                 Input = window.Input,
                 Audio = RaylibAudioDevice.Open(log),
+                Links = new DesktopLinkOpener(log),
             });
             GameSetup.Register(world);
             ConnectBackend(options, backend);

@@ -28,10 +28,14 @@ internal sealed class FontSet : IDisposable
 
     public string Description => _file ?? "built-in font";
 
-    public void Draw(string text, Vector2 topLeft, float fontSize, Raylib_cs.Color color)
+    /// <summary>Draws a line; an upright one on whole pixels (sharper), a turned one turned about its top left corner.</summary>
+    public void Draw(string text, Vector2 topLeft, float fontSize, Raylib_cs.Color color, float rotationDegrees = 0)
     {
         var (font, spacing) = Pick(fontSize);
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), fontSize, spacing, color);
+        if (rotationDegrees == 0)
+            Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), fontSize, spacing, color);
+        else
+            Raylib.DrawTextPro(font, text, topLeft, Vector2.Zero, rotationDegrees, fontSize, spacing, color);
     }
 
     public Vector2 Measure(string text, float fontSize)
@@ -63,12 +67,15 @@ internal sealed class FontSet : IDisposable
         return font;
     }
 
-    /// <summary>Printable ASCII, Latin-1, typographic punctuation, arrows and the chess symbols.</summary>
+    /// <summary>
+    /// Printable ASCII, Latin-1 and Latin Extended-A (the letters of most European names a player may type),
+    /// typographic punctuation, arrows and the chess symbols.
+    /// </summary>
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (var c = 32; c <= 126; c++) list.Add(c);
-        for (var c = 160; c <= 255; c++) list.Add(c);
+        for (var c = 160; c <= 0x17F; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2212 });
         for (var c = 0x2190; c <= 0x2193; c++) list.Add(c);
         for (var c = 0x2654; c <= 0x265F; c++) list.Add(c);

@@ -44,10 +44,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Raylib.DrawRectanglePro(dest, origin, rotationDegrees, tint.ToRaylib());
     }
 
-    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color)
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, float rotationDegrees = 0)
     {
         if (text.Length == 0 || color.A <= 0) return;
-        _fonts.Draw(text, topLeft, fontSize, color.ToRaylib());
+        _fonts.Draw(text, topLeft, fontSize, color.ToRaylib(), rotationDegrees);
     }
 
     public Vector2 MeasureText(string text, float fontSize) => _fonts.Measure(text, fontSize);

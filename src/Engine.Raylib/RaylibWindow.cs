@@ -7,11 +7,14 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 
 /// <summary>
 /// The game's window: opens a resizable window with its renderer and input, and runs a world in it frame by frame
-/// until the window is closed, the world asks to quit, or a frame limit is reached. Closing runs the world's quit hooks.
+/// until the window is closed (by the player, the window manager, or destroyed or killed from outside), the world asks
+/// to quit, or a frame limit is reached. The frame loop then simply ends, so the caller disposes the world and its quit
+/// hooks run. Losing the focus or being minimised sends the world to the background through its pause hooks.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
     private readonly Logger _log;
+    private readonly RaylibInput _input = new();
     private bool _closed;
 
     private RaylibWindow(Logger log, RaylibRenderer renderer)
@@ -21,7 +24,18 @@ public sealed class RaylibWindow : IDisposable
     }
 
     public RaylibRenderer Renderer { get; }
-    public IInputSource Input { get; } = new RaylibInput();
+    public IInputSource Input => _input;
+
+    private (string Path, Action<string>? Written)? _pendingShot;
+
+    /// <summary>
+    /// Writes the next frame drawn to a PNG file at <paramref name="path"/>, then calls <paramref name="written"/>
+    /// with the full path (on the frame loop's thread).
+    /// </summary>
+    public void ScreenshotNextFrame(string path, Action<string>? written = null) => _pendingShot = (path, written);
+
+    /// <summary>Why the window closed, once it has: "closed" by the player or window manager, or what happened from outside.</summary>
+    public string? ClosedBecause { get; private set; }
 
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display to open it on.</summary>
     public static RaylibWindow Open(WindowSettings settings, Logger log)
@@ -43,7 +57,10 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(settings.TargetFps);
         FitToMonitor(settings);
-        return new RaylibWindow(log, new RaylibRenderer(log, SystemFont.FindSans(log)));
+        X11Watch.Install(log);
+        var window = new RaylibWindow(log, new RaylibRenderer(log, SystemFont.FindSans(log)));
+        window._input.Attach(log);
+        return window;
     }
 
     private static bool TryInit(WindowSettings settings, ConfigFlags flags)
@@ -73,12 +90,32 @@ public sealed class RaylibWindow : IDisposable
     public int Run(World world, int? maxFrames = null, string? screenshotPath = null, Func<bool>? stop = null)
     {
         var frames = 0;
+        var background = new BackgroundState(world);
         while (true)
         {
-            var last = (maxFrames is { } n && frames + 1 >= n) || Raylib.WindowShouldClose() || world.QuitRequested || (stop?.Invoke() ?? false);
+            if (X11Watch.Lost is { } lost)
+            {
+                // The window is gone: nothing more can be drawn, but the game ends as it would on a close.
+                ClosedBecause = lost;
+                _log.Write(LogLevel.Warning, lost + "; quitting");
+                return frames;
+            }
+            if (Raylib.WindowShouldClose())
+            {
+                ClosedBecause = "closed";
+                _log.Write(LogLevel.Info, "the window was closed");
+            }
+            var last = (maxFrames is { } n && frames + 1 >= n) || ClosedBecause is not null || world.QuitRequested || (stop?.Invoke() ?? false);
+            background.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             Raylib.BeginDrawing();
             world.Tick(Raylib.GetFrameTime());
-            if (last && screenshotPath is not null) Renderer.SaveScreenshot(screenshotPath);
+            if (last && screenshotPath is not null && X11Watch.Lost is null) Renderer.SaveScreenshot(screenshotPath);
+            if (_pendingShot is { } shot && X11Watch.Lost is null)
+            {
+                _pendingShot = null;
+                Renderer.SaveScreenshot(shot.Path);
+                shot.Written?.Invoke(Path.GetFullPath(shot.Path));
+            }
             Raylib.EndDrawing();
             frames++;
             if (last) return frames;
@@ -89,6 +126,13 @@ public sealed class RaylibWindow : IDisposable
     {
         if (_closed) return;
         _closed = true;
+        _input.Dispose();
+        if (X11Watch.Lost is not null)
+        {
+            // The display connection or the window is gone: releasing what lived on it would only talk to nobody.
+            _log.Write(LogLevel.Info, "window gone");
+            return;
+        }
         Renderer.Dispose();
         Raylib.CloseWindow();
         _log.Write(LogLevel.Info, "window closed");

@@ -28,17 +28,48 @@ public sealed class LobbyExpiryTests
     }
 
     [Fact]
-    public async Task ALockedLobbyOutlivesMissingHeartbeats()
+    public async Task ALockedLobbyGoesOnTheHeartbeatTimeoutToo()
     {
         await using var backend = await TestBackend.StartAsync(o => o.LobbyHeartbeatTimeout = Timeout);
         var host = await backend.SignedInClientAsync();
-        var lobby = await host.Lobbies.CreateLobbyAsync("In game", 2);
-        await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { IsLocked = true });
+        var lobby = await host.Lobbies.CreateLobbyAsync("Squatted", 2, new CreateLobbyOptions { IsLocked = true });
 
-        backend.Clock.Advance(Timeout * 10);
+        backend.Clock.Advance(Timeout * 1.2);
         backend.Host.SweepExpired();
 
-        Assert.True((await host.Lobbies.GetLobbyAsync(lobby.Id)).IsLocked);
+        Assert.Equal(0, backend.Host.LobbyCount);
+        var gone = await Assert.ThrowsAsync<LobbyException>(() => host.Lobbies.GetLobbyAsync(lobby.Id));
+        Assert.Equal(CloudErrorReasons.LobbyNotFound, gone.Reason);
+    }
+
+    [Fact]
+    public async Task AHostListeningToItsLockedLobbyKeepsItThroughAMatchWithoutHeartbeatsUntilItsChannelEnds()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.LobbyHeartbeatTimeout = Timeout);
+        var host = await backend.SignedInClientAsync();
+        var guest = await backend.SignedInClientAsync();
+        var lobby = await host.Lobbies.CreateLobbyAsync("In game", 2);
+        await guest.Lobbies.JoinLobbyByIdAsync(lobby.Id);
+        var hostEvents = await host.Lobbies.SubscribeToLobbyEventsAsync(lobby.Id, new LobbyEventCallbacks());
+        var guestEvents = await LobbyWatcher.SubscribeAsync(guest, lobby.Id);
+        await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { IsLocked = true });
+
+        for (var minute = 0; minute < 10; minute++)
+        {
+            backend.Clock.Advance(Timeout * 0.7);
+            backend.Host.SweepExpired();
+        }
+        Assert.True((await guest.Lobbies.GetLobbyAsync(lobby.Id)).IsLocked);
+
+        await hostEvents.UnsubscribeAsync();
+        backend.Clock.Advance(Timeout * 0.7);
+        backend.Host.SweepExpired();
+        Assert.Equal(1, backend.Host.LobbyCount);
+        backend.Clock.Advance(Timeout * 0.7);
+        backend.Host.SweepExpired();
+
+        await guestEvents.Notices.WaitForAsync(n => n == "deleted");
+        Assert.Equal(0, backend.Host.LobbyCount);
     }
 
     [Fact]

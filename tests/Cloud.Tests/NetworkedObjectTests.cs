@@ -51,11 +51,7 @@ public sealed class NetworkedObjectTests
         await using var backend = await TestBackend.StartAsync();
         var hostPlayer = await backend.SignedInClientAsync();
         var guestPlayer = await backend.SignedInClientAsync();
-        var lobby = await hostPlayer.Lobbies.CreateLobbyAsync("Match", 2);
-        await guestPlayer.Lobbies.JoinLobbyByIdAsync(lobby.Id);
-        var allocation = await hostPlayer.Relay.CreateAllocationAsync(1);
-        var code = await hostPlayer.Relay.GetJoinCodeAsync(allocation.AllocationId);
-        await hostPlayer.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = new() { ["RelayCode"] = new LobbyDataEntry(code) } });
+        var (lobby, allocation, code) = await PublishedRelay.SetUpAsync(hostPlayer, "Match", lobbySize: 2, connections: 1, guestPlayer);
         var joined = await guestPlayer.Relay.JoinAllocationAsync(code);
 
         await using var host = await Device.StartAsync("host", o => o.AddComponent<RelayTransport>().SetHostRelayData(

@@ -15,11 +15,7 @@ public sealed class RefusalTests
         var host = await backend.SignedInClientAsync();
         var member = await backend.SignedInClientAsync();
         var stranger = await backend.SignedInClientAsync();
-        var lobby = await host.Lobbies.CreateLobbyAsync("Guarded", 4);
-        await member.Lobbies.JoinLobbyByIdAsync(lobby.Id);
-        var allocation = await host.Relay.CreateAllocationAsync(2);
-        var code = await host.Relay.GetJoinCodeAsync(allocation.AllocationId);
-        await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = new() { ["RelayCode"] = new LobbyDataEntry(code) } });
+        var (lobby, allocation, _) = await PublishedRelay.SetUpAsync(host, "Guarded", lobbySize: 4, connections: 2, member);
         return new Scene(backend, host, member, stranger, lobby, allocation);
     }
 
@@ -34,7 +30,7 @@ public sealed class RefusalTests
         { "stranger removes a member", CloudErrorReasons.NotHost },
         { "stranger subscribes to the lobby", CloudErrorReasons.NotMember },
         { "member asks for the host's join code", CloudErrorReasons.NotAllocationOwner },
-        { "stranger joins the relay", CloudErrorReasons.NotMember },
+        { "stranger joins the relay", CloudErrorReasons.JoinCodeNotFound },
         { "guest posts a score", CloudErrorReasons.GuestNotRated },
     };
 
@@ -83,6 +79,14 @@ public sealed class RefusalTests
         { "v1/lobbies", """{"name":"x","maxPlayers":2,"data":{"bad key!":{"value":"1"}}}""", "invalid_data" },
         { "v1/lobbies", """{"name":"x","maxPlayers":2,"data":{"k":{"value":"1","visibility":"member","index":"S1"}}}""", "invalid_data" },
         { "v1/lobbies", """{"name":"x","maxPlayers":2,"data":{"k":{"value":"one","index":"N1"}}}""", "invalid_data" },
+        { "v1/lobbies", """{"name":"x","maxPlayers":2,"data":{"k":{"value":"NaN","index":"N1"}}}""", "invalid_data" },
+        { "v1/lobbies", """{"name":"x","maxPlayers":2,"data":{"k":{"value":"-Infinity","index":"N2"}}}""", "invalid_data" },
+        { "v1/lobbies", """{"name":"x","maxPlayers":2,"data":{"k":{"value":"1e999","index":"N3"}}}""", "invalid_data" },
+        { "v1/lobbies", """{"name":"x","maxPlayers":2,"data":{"k":{"value":"1","visibility":7}}}""", "invalid_json" },
+        { "v1/lobbies", """{"name":"x","maxPlayers":2,"data":{"k":{"value":"1","visibility":"7"}}}""", "invalid_json" },
+        { "v1/lobbies", """{"name":"x","maxPlayers":2,"data":{"k":{"value":"1","visibility":"public, private"}}}""", "invalid_json" },
+        { "v1/lobbies", """{"name":"x","maxPlayers":2,"data":{"k":{"value":"1","visibility":"secret"}}}""", "invalid_json" },
+        { "v1/lobbies", """{"name":"x","maxPlayers":2,"player":{"data":{"k":{"value":"1","visibility":2}}}}""", "invalid_json" },
         { "v1/lobbies", """{"name":"x","maxPlayers":2,"data":{"a":{"value":"1","index":"S1"},"b":{"value":"2","index":"S1"}}}""", "invalid_data" },
         { "v1/lobbies", "{\"name\":\"x\",\"maxPlayers\":2,\"data\":{\"k\":{\"value\":\"" + new string('v', 2049) + "\"}}}", "invalid_data" },
         { "v1/lobbies", """{"name":"x","maxPlayers":2,"player":{"id":"0123456789abcdef0123456789abcdef"}}""", "not_that_player" },
@@ -111,6 +115,21 @@ public sealed class RefusalTests
         Assert.False(response.IsSuccessStatusCode);
         Assert.Equal(reason, error!.Reason);
         Assert.Equal(0, backend.Host.LobbyCount);
+    }
+
+    [Fact]
+    public async Task ARealJoinCodeAskedByANonMemberIsAnsweredLikeAnUnknownOne()
+    {
+        var s = await SetUpAsync();
+        await using var _ = s.Backend;
+        var code = await s.Host.Relay.GetJoinCodeAsync(s.Allocation.AllocationId);
+        var unknown = code == "ZZZZZZ" ? "YYYYYY" : "ZZZZZZ";
+
+        var real = await Assert.ThrowsAsync<RelayException>(() => s.Stranger.Relay.JoinAllocationAsync(code));
+        var made = await Assert.ThrowsAsync<RelayException>(() => s.Stranger.Relay.JoinAllocationAsync(unknown));
+
+        Assert.Equal((made.Status, made.Reason, made.Message), (real.Status, real.Reason, real.Message));
+        Assert.Equal((404, CloudErrorReasons.JoinCodeNotFound), (real.Status, real.Reason));
     }
 
     [Theory]
@@ -150,6 +169,26 @@ public sealed class RefusalTests
             for (var i = 0; i < 40; i++) await client.Lobbies.QueryLobbiesAsync();
         });
         Assert.Equal(CloudErrorReasons.RateLimited, limited.Reason);
+    }
+
+    [Fact]
+    public async Task SignInsFromManyAddressesMeetAGlobalCeilingAndTheServerKeepsAnswering()
+    {
+        // Every loopback client shares one address here, so a per-address limit above the ceiling stands for many addresses.
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.SignInsPerWindow = 1000;
+            o.SignInsPerWindowInAll = 5;
+        });
+        var early = await backend.SignedInClientAsync();
+        for (var i = 0; i < 4; i++) await backend.SignedInClientAsync();
+
+        var flooded = await Assert.ThrowsAsync<CloudAuthException>(() => backend.SignedInClientAsync());
+
+        Assert.Equal(CloudErrorReasons.RateLimited, flooded.ErrorCode);
+        Assert.Equal(429, flooded.Status);
+        Assert.Empty((await early.Lobbies.QueryLobbiesAsync()).Results);
+        await early.InitializeAsync();
     }
 
     private sealed record ErrorBody(string Reason, string Message);

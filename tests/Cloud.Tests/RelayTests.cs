@@ -10,11 +10,7 @@ public sealed class RelayTests
         var backend = await TestBackend.StartAsync();
         var host = await backend.SignedInClientAsync();
         var guest = await backend.SignedInClientAsync();
-        var lobby = await host.Lobbies.CreateLobbyAsync("Relay", 3);
-        await guest.Lobbies.JoinLobbyByIdAsync(lobby.Id);
-        var allocation = await host.Relay.CreateAllocationAsync(connections);
-        var code = await host.Relay.GetJoinCodeAsync(allocation.AllocationId);
-        await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = new() { ["RelayCode"] = new LobbyDataEntry(code) } });
+        var (lobby, allocation, code) = await PublishedRelay.SetUpAsync(host, "Relay", lobbySize: 3, connections, guest);
         return (backend, host, guest, allocation, code, lobby);
     }
 

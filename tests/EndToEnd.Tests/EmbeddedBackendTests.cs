@@ -39,9 +39,9 @@ public sealed class EmbeddedBackendTests : IDisposable
 
         Assert.True(host.ExitCode == 0, host.ToString());
         Assert.True(second.ExitCode == 0, second.ToString());
-        Assert.Contains($"game backend started in this process at {address}", host.Errors);
-        Assert.Contains($"game backend found at {address}", second.Errors);
-        Assert.DoesNotContain("started in this process", second.Errors);
+        Assert.Contains($"game backend started in this process at {address}", ProfileLog("A"));
+        Assert.Contains($"game backend found at {address}", ProfileLog("B"));
+        Assert.DoesNotContain("started in this process", ProfileLog("B"));
         Assert.False(Answers(address), "the backend outlived the instance that hosted it");
         Assert.True(Directory.Exists(Path.Combine(_folder, "data", "Tavrin", "server")), "the backend keeps its data under the user's data folder");
         Assert.Empty(Directory.GetFiles(Path.Combine(_folder, "data", "Tavrin", "profiles", "A"), "*.db*"));
@@ -53,8 +53,11 @@ public sealed class EmbeddedBackendTests : IDisposable
         var run = Run("--headless", "--frames", "5", "--backend", "http://192.0.2.1:47800");
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("no game backend answers at http://192.0.2.1:47800/", run.Errors);
+        Assert.Contains("no game backend answers at http://192.0.2.1:47800/", ProfileLog("default") + run.Errors);
     }
+
+    /// <summary>The log file of a profile's last run (the console shows warnings and errors only).</summary>
+    private string ProfileLog(string profile) => File.ReadAllText(Path.Combine(_folder, "data", "Tavrin", "profiles", profile, "tavrin.log"));
 
     private static bool Answers(Uri address) =>
         CloudClient.IsBackendAnsweringAsync(address, TimeSpan.FromSeconds(2)).GetAwaiter().GetResult();

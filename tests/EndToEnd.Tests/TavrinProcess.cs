@@ -55,7 +55,7 @@ internal static class TavrinProcess
     }
 
     /// <summary>The dotnet host running these tests, so the game runs on the same runtime.</summary>
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)) return host;
         var self = Environment.ProcessPath;
@@ -86,7 +86,7 @@ internal sealed class TestDisplay : IDisposable
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing) return new TestDisplay(existing, null);
         for (var n = 90; n < 190; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var server = StartXvfb(n);
             if (WaitForSocket(server, n)) return new TestDisplay($":{n}", server);
             Stop(server); // lost the number to another server starting at the same time; try the next one
@@ -128,14 +128,41 @@ internal sealed class TestDisplay : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// A display number is taken while its lock file names a live process; a lock left by a server that was killed
+    /// (and its socket) is removed, so stale files of earlier runs never use up the numbers.
+    /// </summary>
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        var socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return File.Exists(socket);
+        try
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && Directory.Exists($"/proc/{pid}")) return true;
+            File.Delete(lockFile);
+            if (File.Exists(socket)) File.Delete(socket);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true; // another user's, or being written right now
+        }
+        return File.Exists(lockFile) || File.Exists(socket);
+    }
+
+    /// <summary>Asks the server to end (so it removes its lock and socket), and kills it only when it does not.</summary>
     private static void Stop(Process server)
     {
         try
         {
-            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            if (!server.HasExited)
+            {
+                using (var term = Process.Start(new ProcessStartInfo("kill", $"-TERM {server.Id}") { UseShellExecute = false })) term?.WaitForExit(2000);
+                if (!server.WaitForExit(3000)) server.Kill(entireProcessTree: true);
+            }
             server.WaitForExit(5000);
         }
-        catch (InvalidOperationException) { }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
         server.Dispose();
     }
 

@@ -22,7 +22,7 @@ public sealed class WindowSmokeTests : IDisposable
         });
 
     [Fact]
-    public void The_start_scene_shows_the_game_name_in_the_middle_of_the_window()
+    public void The_start_scene_shows_the_game_name_above_its_sign_in_panel()
     {
         var shot = Path.Combine(_folder, "start.png");
         TavrinRun run;
@@ -38,7 +38,7 @@ public sealed class WindowSmokeTests : IDisposable
         for (var i = 0; i < png.Rgba.Length; i += 4) colours.Add(png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2]);
         Assert.True(colours.Count > 100, $"the screenshot has only {colours.Count} colours: the scene was not drawn");
 
-        // The title is far brighter than the backdrop: its pixels sit in the middle of the window and nowhere near the top.
+        // The title is far brighter than the backdrop: its pixels sit in the upper middle of the window, above the panel.
         var backdrop = new[] { png[2, 2], png[png.Width - 3, 2], png[2, png.Height - 3], png[png.Width - 3, png.Height - 3] }.Max(PngPixels.Luminance);
         bool IsText(int x, int y) => PngPixels.Luminance(png[x, y]) > Math.Max(170, backdrop + 80);
         int Count(int x0, int y0, int x1, int y1)
@@ -50,10 +50,10 @@ public sealed class WindowSmokeTests : IDisposable
             return n;
         }
         int w = png.Width, h = png.Height;
-        var middle = Count(w / 4, h * 3 / 8, w * 3 / 4, h * 5 / 8);
-        var topBand = Count(0, 0, w, h / 5);
-        Assert.True(middle > w * h / 400, $"only {middle} text pixels in the middle of the window (backdrop luminance {backdrop:0})");
-        Assert.Equal(0, topBand);
+        var title = Count(w / 4, h / 8, w * 3 / 4, h / 3);
+        var topEdge = Count(0, 0, w, h / 16);
+        Assert.True(title > w * h / 400, $"only {title} title pixels in the upper middle of the window (backdrop luminance {backdrop:0})");
+        Assert.Equal(0, topEdge);
     }
 
     [Fact]

@@ -4,31 +4,6 @@ namespace Engine.Tests;
 
 public class ControlTests
 {
-    private static SceneObject Canvas(World w, string name, int order, Transform? parent = null)
-    {
-        var o = w.CreateObject(name, parent, rect: true);
-        o.AddComponent<Canvas>().SortOrder = order;
-        return o;
-    }
-
-    private static T Control<T>(World w, SceneObject parent, string name, Vector2 center) where T : Selectable, new()
-    {
-        var o = w.CreateObject(name, parent.Transform);
-        o.RectTransform!.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), center, new Vector2(100, 50));
-        o.AddComponent<Image>();
-        return o.AddComponent<T>();
-    }
-
-    // The headless screen is the reference resolution: canvas units are pixels with y up.
-    private static Vector2 Screen(Vector2 canvasPoint) => new(canvasPoint.X, 1080 - canvasPoint.Y);
-
-    private static void Click(World w, Vector2 canvasPoint)
-    {
-        w.Input.Press(Screen(canvasPoint));
-        w.Input.Release();
-        w.RunFrames(3);
-    }
-
     [Theory]
     [InlineData(true, true, 1)]
     [InlineData(false, true, 0)]  // the button itself is disabled
@@ -36,16 +11,16 @@ public class ControlTests
     public void A_button_answers_only_while_it_and_every_enclosing_group_are_interactable(bool button, bool group, int clicks)
     {
         using var world = TestWorld.Create();
-        var canvas = Canvas(world, "C", 0);
+        var canvas = Ui.Canvas(world, "C", 0);
         var panel = world.CreateObject("Panel", canvas.Transform);
         panel.RectTransform!.Stretch();
         panel.AddComponent<CanvasGroup>().Interactable = group;
-        var b = Control<Button>(world, panel, "B", new(300, 300));
+        var b = Ui.Control<Button>(world, panel, "B", new(300, 300));
         b.Interactable = button;
         var count = 0;
         b.Clicked.AddListener(() => count++);
 
-        Click(world, new(300, 300));
+        Ui.Click(world, new(300, 300));
 
         Assert.Equal(clicks, count);
         Assert.Equal(clicks == 0, b.TargetGraphic!.StateTint == b.Colors.Disabled);
@@ -55,10 +30,10 @@ public class ControlTests
     public void Toggles_in_a_group_switch_the_old_one_off_before_the_new_one_on_and_never_leave_none_unless_allowed()
     {
         using var world = TestWorld.Create();
-        var canvas = Canvas(world, "C", 0);
+        var canvas = Ui.Canvas(world, "C", 0);
         var group = canvas.AddComponent<ToggleGroup>();
-        var a = Control<Toggle>(world, canvas, "A", new(100, 100));
-        var b = Control<Toggle>(world, canvas, "B", new(300, 100));
+        var a = Ui.Control<Toggle>(world, canvas, "A", new(100, 100));
+        var b = Ui.Control<Toggle>(world, canvas, "B", new(300, 100));
         a.Group = group;
         b.Group = group;
         var events = new List<string>();
@@ -67,13 +42,13 @@ public class ControlTests
 
         a.SetIsOnWithoutNotify(true);
         Assert.Empty(events);
-        Click(world, new(300, 100));
+        Ui.Click(world, new(300, 100));
         Assert.Equal(new[] { "A False", "B True" }, events);
-        Click(world, new(300, 100)); // the one that is on: nothing without allow-switch-off
+        Ui.Click(world, new(300, 100)); // the one that is on: nothing without allow-switch-off
         Assert.True(b.IsOn);
 
         group.AllowSwitchOff = true;
-        Click(world, new(300, 100));
+        Ui.Click(world, new(300, 100));
         Assert.False(b.IsOn);
         Assert.False(group.AnyTogglesOn());
         Assert.Equal(new[] { "A False", "B True", "B False" }, events);
@@ -83,23 +58,23 @@ public class ControlTests
     public void A_canvas_under_a_persistent_plain_object_outlives_a_scene_load_and_is_hit_above_scene_canvases()
     {
         using var world = TestWorld.Create();
-        world.Scenes.Register("One", w => Control<Button>(w, Canvas(w, "Scene", 0), "Under", new(500, 500)));
-        world.Scenes.Register("Two", w => Control<Button>(w, Canvas(w, "Scene", 0), "Under", new(500, 500)));
+        world.Scenes.Register("One", w => Ui.Control<Button>(w, Ui.Canvas(w, "Scene", 0), "Under", new(500, 500)));
+        world.Scenes.Register("Two", w => Ui.Control<Button>(w, Ui.Canvas(w, "Scene", 0), "Under", new(500, 500)));
         world.Scenes.LoadNow("One");
         var factory = world.CreateObject("Factory");
         world.KeepAcrossScenes(factory);
-        var overlay = Canvas(world, "Overlay", 2, factory.Transform);
-        var top = Control<Button>(world, overlay, "Top", new(500, 500));
+        var overlay = Ui.Canvas(world, "Overlay", 2, factory.Transform);
+        var top = Ui.Control<Button>(world, overlay, "Top", new(500, 500));
 
         world.Scenes.Load("Two");
         world.RunFrames(1);
 
         Assert.True(overlay.GetComponent<Canvas>()!.IsRoot);
-        var hits = world.Events.RaycastAll(Screen(new(500, 500))).Select(h => h.Object.Name).ToList();
+        var hits = world.Events.RaycastAll(Ui.Screen(new(500, 500))).Select(h => h.Object.Name).ToList();
         Assert.Equal(new[] { "Top", "Under" }, hits);
         var clicks = 0;
         top.Clicked.AddListener(() => clicks++);
-        Click(world, new(500, 500));
+        Ui.Click(world, new(500, 500));
         Assert.Equal(1, clicks);
     }
 
@@ -109,7 +84,7 @@ public class ControlTests
     public void An_envelope_fitter_covers_its_parent_keeping_the_aspect(float pw, float ph, float aspect, float w, float h)
     {
         using var world = TestWorld.Create();
-        var canvas = Canvas(world, "C", 0);
+        var canvas = Ui.Canvas(world, "C", 0);
         var parent = world.CreateObject("Parent", canvas.Transform);
         parent.RectTransform!.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(pw, ph));
         var child = world.CreateObject("Picture", parent.Transform);

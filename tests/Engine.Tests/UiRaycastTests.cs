@@ -14,35 +14,17 @@ public class UiRaycastTests
         public void OnEndDrag(PointerEvent e) => Ends++;
     }
 
-    private static SceneObject Canvas(World w, string name, int order)
-    {
-        var o = w.CreateObject(name, rect: true);
-        o.AddComponent<Canvas>().SortOrder = order;
-        return o;
-    }
-
-    private static SceneObject Box(World w, SceneObject parent, string name, Vector2 center, Vector2 size)
-    {
-        var o = w.CreateObject(name, parent.Transform);
-        o.RectTransform!.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), center, size);
-        o.AddComponent<Image>();
-        return o;
-    }
-
-    // The headless screen is 1920x1080, the reference resolution, so canvas units are pixels (y up).
-    private static Vector2 Screen(Vector2 canvasPoint) => new(canvasPoint.X, 1080 - canvasPoint.Y);
-
     [Fact]
     public void Hits_come_topmost_first_by_canvas_sort_order_then_draw_order()
     {
         using var world = TestWorld.Create();
-        var low = Canvas(world, "Low", 0);
-        var high = Canvas(world, "High", 5);
-        Box(world, high, "HighBox", new(500, 500), new(100, 100));
-        Box(world, low, "LowBack", new(500, 500), new(200, 200));
-        Box(world, low, "LowFront", new(500, 500), new(100, 100));
+        var low = Ui.Canvas(world, "Low", 0);
+        var high = Ui.Canvas(world, "High", 5);
+        Ui.Box(world, high, "HighBox", new(500, 500), new(100, 100));
+        Ui.Box(world, low, "LowBack", new(500, 500), new(200, 200));
+        Ui.Box(world, low, "LowFront", new(500, 500), new(100, 100));
 
-        var hits = world.Events.RaycastAll(Screen(new(500, 500))).Select(h => h.Object.Name);
+        var hits = world.Events.RaycastAll(Ui.Screen(new(500, 500))).Select(h => h.Object.Name);
         Assert.Equal(new[] { "HighBox", "LowFront", "LowBack" }, hits);
     }
 
@@ -52,16 +34,16 @@ public class UiRaycastTests
     public void Canvas_groups_decide_what_the_pointer_hits(bool blocks, bool interactable, string[] expected)
     {
         using var world = TestWorld.Create();
-        var canvas = Canvas(world, "C", 0);
-        Box(world, canvas, "Back", new(300, 300), new(200, 200));
+        var canvas = Ui.Canvas(world, "C", 0);
+        Ui.Box(world, canvas, "Back", new(300, 300), new(200, 200));
         var groupObj = world.CreateObject("Group", canvas.Transform);
         groupObj.RectTransform!.Stretch();
         var group = groupObj.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = blocks;
         group.Interactable = interactable;
-        var front = Box(world, groupObj, "Front", new(300, 300), new(50, 50));
+        var front = Ui.Box(world, groupObj, "Front", new(300, 300), new(50, 50));
 
-        Assert.Equal(expected, world.Events.RaycastAll(Screen(new(300, 300))).Select(h => h.Object.Name));
+        Assert.Equal(expected, world.Events.RaycastAll(Ui.Screen(new(300, 300))).Select(h => h.Object.Name));
         Assert.Equal(interactable, CanvasGroup.IsInteractable(front));
     }
 
@@ -69,28 +51,28 @@ public class UiRaycastTests
     public void Hit_tests_honour_rotation()
     {
         using var world = TestWorld.Create();
-        var canvas = Canvas(world, "C", 0);
-        var bar = Box(world, canvas, "Bar", new(500, 500), new(400, 20));
-        Assert.NotEmpty(world.Events.RaycastAll(Screen(new(680, 500))));
-        Assert.Empty(world.Events.RaycastAll(Screen(new(500, 680))));
+        var canvas = Ui.Canvas(world, "C", 0);
+        var bar = Ui.Box(world, canvas, "Bar", new(500, 500), new(400, 20));
+        Assert.NotEmpty(world.Events.RaycastAll(Ui.Screen(new(680, 500))));
+        Assert.Empty(world.Events.RaycastAll(Ui.Screen(new(500, 680))));
 
         bar.Transform.LocalRotation = 90;
-        Assert.Empty(world.Events.RaycastAll(Screen(new(680, 500))));
-        Assert.NotEmpty(world.Events.RaycastAll(Screen(new(500, 680))));
+        Assert.Empty(world.Events.RaycastAll(Ui.Screen(new(680, 500))));
+        Assert.NotEmpty(world.Events.RaycastAll(Ui.Screen(new(500, 680))));
     }
 
     [Fact]
     public void A_click_goes_to_the_nearest_handler_up_from_the_hit_and_a_drag_suppresses_it()
     {
         using var world = TestWorld.Create();
-        var canvas = Canvas(world, "C", 0);
-        var button = Box(world, canvas, "Button", new(400, 400), new(200, 100));
+        var canvas = Ui.Canvas(world, "C", 0);
+        var button = Ui.Box(world, canvas, "Button", new(400, 400), new(200, 100));
         var counter = button.AddComponent<ClickCounter>();
         var label = world.CreateObject("Label", button.Transform);
         label.RectTransform!.Stretch();
         label.AddComponent<Image>(); // a child that is hit first
 
-        var at = Screen(new(400, 400));
+        var at = Ui.Screen(new(400, 400));
         world.Input.Press(at);
         world.Input.Release();
         world.RunFrames(3);
@@ -109,17 +91,13 @@ public class UiRaycastTests
     public void World_hit_boxes_are_found_through_the_camera_below_the_canvases()
     {
         using var world = TestWorld.Create();
-        var cam = world.CreateObject("Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>().OrthographicSize = 5;
-        var square = world.CreateObject("Square");
-        square.Transform.LocalPosition = new Vector2(2, 1);
-        square.AddComponent<HitBox>();
+        Ui.MainCamera(world);
+        Ui.WorldSquare(world, "Square", new Vector2(2, 1));
         var screen = Camera.Main(world)!.WorldToScreen(new Vector2(2, 1));
         Assert.Equal(new Vector2(2, 1), Camera.Main(world)!.ScreenToWorld(screen));
         Assert.Equal("Square", Assert.Single(world.Events.RaycastAll(screen)).Object.Name);
 
-        var canvas = Canvas(world, "Overlay", 0);
+        var canvas = Ui.Canvas(world, "Overlay", 0);
         var cover = world.CreateObject("Cover", canvas.Transform);
         cover.RectTransform!.Stretch();
         cover.AddComponent<Image>();
@@ -131,8 +109,8 @@ public class UiRaycastTests
     {
         var renderer = new NullRenderer(new Vector2(960, 540));
         using var world = new World(new WorldOptions { Renderer = renderer, Logger = new Logger(false) });
-        var canvas = Canvas(world, "C", 0);
-        var box = Box(world, canvas, "Box", new(960, 540), new(100, 100));
+        var canvas = Ui.Canvas(world, "C", 0);
+        var box = Ui.Box(world, canvas, "Box", new(960, 540), new(100, 100));
         Assert.Equal(0.5f, canvas.GetComponent<Canvas>()!.ScaleFactor, 4);
         Assert.Equal(new Vector2(480, 270), box.GetComponent<Image>()!.ScreenCenter());
     }
@@ -141,14 +119,14 @@ public class UiRaycastTests
     public void Grid_layout_places_children_row_by_row()
     {
         using var world = TestWorld.Create();
-        var canvas = Canvas(world, "C", 0);
+        var canvas = Ui.Canvas(world, "C", 0);
         var grid = world.CreateObject("Grid", canvas.Transform);
         grid.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(300, 300));
         var layout = grid.AddComponent<GridLayoutGroup>();
         layout.CellSize = new Vector2(100, 50);
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = 2;
-        var cells = Enumerable.Range(0, 3).Select(i => Box(world, grid, "Cell" + i, Vector2.Zero, Vector2.One)).ToList();
+        var cells = Enumerable.Range(0, 3).Select(i => Ui.Box(world, grid, "Cell" + i, Vector2.Zero, Vector2.One)).ToList();
         world.Tick(0.016f);
         var centers = cells.Select(c => c.GetComponent<Image>()!.ScreenCenter()).ToList();
         Assert.Equal(new Vector2(50, 25), centers[0]);

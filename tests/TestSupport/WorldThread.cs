@@ -16,10 +16,13 @@ public class WorldThread : IAsyncDisposable
     private readonly TaskCompletionSource<World> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread _thread;
     private volatile bool _stop;
+    private readonly string? _preferencesFolder;
 
-    public WorldThread(string name)
+    /// <param name="preferencesFolder">A folder for the world's preference storage; none keeps no preferences.</param>
+    public WorldThread(string name, string? preferencesFolder = null)
     {
         Name = name;
+        _preferencesFolder = preferencesFolder;
         _thread = new Thread(Loop) { Name = name, IsBackground = true };
         _thread.Start();
     }
@@ -81,7 +84,9 @@ public class WorldThread : IAsyncDisposable
 
     private void Loop()
     {
-        using var world = new World(new WorldOptions { Logger = new Logger(echoToStandardError: false) });
+        var logger = new Logger(echoToStandardError: false);
+        var preferences = _preferencesFolder is null ? null : new PreferenceStore(_preferencesFolder, logger);
+        using var world = new World(new WorldOptions { Logger = logger, Preferences = preferences });
         _ready.SetResult(world);
         while (!_stop)
         {

@@ -7,7 +7,9 @@ public static class AuthEndpoints
     public sealed record PlatformRequest(string? Code);
     public sealed record RevokeRequest(string? SessionToken);
     public sealed record RenameRequest(string? Name);
-    public sealed record SignInAnswer(string PlayerId, string Name, bool IsGuest, string AccessToken, string SessionToken, DateTimeOffset ExpiresAt);
+    /// <summary>A sign-in; <c>ExpiresIn</c> gives the access token's life in seconds, whatever the caller's clock says.</summary>
+    public sealed record SignInAnswer(string PlayerId, string Name, bool IsGuest, string AccessToken, string SessionToken, DateTimeOffset ExpiresAt,
+        double ExpiresIn);
     public sealed record PlayerAnswer(string Id, string Name, bool IsGuest);
 
     public static void Map(RouteGroupBuilder api, RouteGroupBuilder signedIn)
@@ -16,7 +18,7 @@ public static class AuthEndpoints
         {
             limiter.CheckSignIn(http);
             var s = players.SignInAnonymously(string.IsNullOrEmpty(body?.SessionToken) ? null : body!.SessionToken);
-            return new SignInAnswer(s.PlayerId, s.Name, s.IsGuest, s.AccessToken, s.SessionToken, s.ExpiresAt);
+            return new SignInAnswer(s.PlayerId, s.Name, s.IsGuest, s.AccessToken, s.SessionToken, s.ExpiresAt, s.Lifetime.TotalSeconds);
         });
 
         // Platform game-services accounts are not linked to this backend.

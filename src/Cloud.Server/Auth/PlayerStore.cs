@@ -10,7 +10,8 @@ public sealed class PlayerStore(Database database, CloudServerOptions options)
 {
     private TimeProvider Clock => options.Clock;
 
-    public sealed record SignIn(string PlayerId, string Name, bool IsGuest, string AccessToken, string SessionToken, DateTimeOffset ExpiresAt);
+    public sealed record SignIn(string PlayerId, string Name, bool IsGuest, string AccessToken, string SessionToken, DateTimeOffset ExpiresAt,
+        TimeSpan Lifetime);
 
     public sealed record Player(string Id, string Name, bool IsGuest);
 
@@ -48,7 +49,7 @@ public sealed class PlayerStore(Database database, CloudServerOptions options)
         Execute(connection, transaction, "INSERT INTO access_tokens (token_hash, player_id, session_hash, expires_at) VALUES ($a, $b, $c, $d)",
             Tokens.Hash(accessToken), player.Id, sessionHash, expiresAt.ToUnixTimeMilliseconds());
         transaction.Commit();
-        return new SignIn(player.Id, player.Name, player.IsGuest, accessToken, sessionToken, expiresAt);
+        return new SignIn(player.Id, player.Name, player.IsGuest, accessToken, sessionToken, expiresAt, options.AccessTokenLifetime);
     }
 
     /// <summary>The caller of an access token; an unknown token and an expired one get different answers.</summary>

@@ -7,7 +7,10 @@ public static class Reasons
     public const string InvalidRequest = "invalid_request";
     public const string InvalidJson = "invalid_json";
     public const string BodyTooLarge = "body_too_large";
+    public const string UnsupportedMediaType = "unsupported_media_type";
+    public const string MethodNotAllowed = "method_not_allowed";
     public const string RateLimited = "rate_limited";
+    public const string ServerBusy = "server_busy";
     public const string InternalError = "internal_error";
 
     // Sign-in

@@ -14,15 +14,16 @@ public static class EventEndpoint
     public static void Map(RouteGroupBuilder api)
     {
         api.Map("/events", async (HttpContext http, PlayerStore players, RequestLimiter limiter, LobbyRegistry lobbies,
-            IHostApplicationLifetime lifetime) =>
+            CloudServerOptions options, IHostApplicationLifetime lifetime) =>
         {
             if (!http.WebSockets.IsWebSocketRequest)
                 throw ApiException.BadRequest(Reasons.InvalidRequest, "The event channel speaks WebSocket only.");
             var caller = players.Authenticate(RequireCaller.BearerToken(http.Request));
             limiter.CheckPlayer(caller.PlayerId);
 
-            using var socket = await http.WebSockets.AcceptWebSocketAsync();
+            using var socket = await http.WebSockets.AcceptWebSocketAsync(KeepAlive.AcceptContext(options));
             var connection = new EventConnection(caller.PlayerId);
+            lobbies.Connect(connection);
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping, connection.Aborted);
             var writer = connection.WriteLoopAsync(socket, stop.Token);
             try

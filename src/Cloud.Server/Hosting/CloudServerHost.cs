@@ -38,8 +38,14 @@ public sealed class CloudServerHost : IAsyncDisposable
     /// <summary>Lobbies held right now.</summary>
     public int LobbyCount => _app.Services.GetRequiredService<LobbyRegistry>().Count;
 
+    /// <summary>Lobby event channels open right now.</summary>
+    public int EventChannelCount => _app.Services.GetRequiredService<LobbyRegistry>().ConnectionCount;
+
     /// <summary>Relay allocations held right now.</summary>
     public int RelayAllocationCount => _app.Services.GetRequiredService<RelayRegistry>().Count;
+
+    /// <summary>Relay sockets open right now that have not bound an allocation.</summary>
+    public int UnboundRelaySocketCount => _app.Services.GetRequiredService<UnboundSockets>().Count;
 
     /// <summary>The folder the backend keeps its file in when none is given.</summary>
     public static string DefaultDataFolder =>
@@ -78,6 +84,7 @@ public sealed class CloudServerHost : IAsyncDisposable
         builder.Services.AddSingleton<RequestLimiter>();
         builder.Services.AddSingleton<LobbyRegistry>();
         builder.Services.AddSingleton<RelayRegistry>();
+        builder.Services.AddSingleton<UnboundSockets>();
         builder.Services.AddSingleton<LeaderboardStore>();
         builder.Services.AddSingleton<RequireCaller>();
         builder.Services.AddHostedService<Maintenance>();
@@ -92,7 +99,7 @@ public sealed class CloudServerHost : IAsyncDisposable
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Cloud.Server");
         app.Use((context, next) => ErrorAnswers.HandleAsync(context, next, logger));
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = options.KeepAliveInterval, KeepAliveTimeout = options.KeepAliveTimeout });
 
         var api = app.MapGroup("/v1");
         var signedIn = api.MapGroup("").AddEndpointFilter<RequireCaller>();
@@ -102,7 +109,6 @@ public sealed class CloudServerHost : IAsyncDisposable
         RelayEndpoints.Map(api, signedIn);
         LeaderboardEndpoints.Map(signedIn);
         EventEndpoint.Map(api);
-        app.MapFallback(() => Results.Json(new ErrorAnswers.ErrorBody(Reasons.InvalidRequest, "No such call."), Json.Options, statusCode: 404));
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

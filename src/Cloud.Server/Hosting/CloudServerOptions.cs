@@ -12,14 +12,36 @@ public sealed class CloudServerOptions
     /// <summary>How long an access token is good for.</summary>
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
-    /// <summary>An unlocked lobby whose host sent no heartbeat (nor any other host write) for this long is deleted.</summary>
+    /// <summary>
+    /// A lobby, locked or not, whose host sent no heartbeat (nor any other host write) for this long is deleted; a
+    /// locked one is kept while its host's event channel is subscribed to it.
+    /// </summary>
     public TimeSpan LobbyHeartbeatTimeout { get; set; } = TimeSpan.FromSeconds(90);
 
-    /// <summary>A locked lobby with no activity at all for this long is deleted (it never expires for missing heartbeats).</summary>
+    /// <summary>A locked lobby with no write at all for this long is deleted, even with its host present.</summary>
     public TimeSpan LockedLobbyIdleLimit { get; set; } = TimeSpan.FromHours(6);
 
     /// <summary>A relay allocation that nobody connected to within this time is dropped.</summary>
     public TimeSpan RelayAllocationBindTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// How often the relay and event sockets ping their client. A client that has not answered a ping within
+    /// <see cref="KeepAliveTimeout"/> is taken for dead and its socket closed, so a frozen or vanished peer is
+    /// noticed within the sum of the two.
+    /// </summary>
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>How long a ping waits for its answer before the socket is given up; see <see cref="KeepAliveInterval"/>.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(8);
+
+    /// <summary>A relay socket that has not bound an allocation this long (real time) after it opened is closed.</summary>
+    public TimeSpan RelayBindDeadline { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Most relay sockets one source (an IPv4 address, an IPv6 /64) may hold open before they bind.</summary>
+    public int MaxUnboundRelaySocketsPerSource { get; set; } = 16;
+
+    /// <summary>Most relay sockets held open before they bind, from all sources together.</summary>
+    public int MaxUnboundRelaySockets { get; set; } = 512;
 
     /// <summary>How often (real time) the expiry sweep runs.</summary>
     public TimeSpan MaintenanceInterval { get; set; } = TimeSpan.FromSeconds(1);
@@ -44,6 +66,9 @@ public sealed class CloudServerOptions
 
     /// <summary>Anonymous sign-ups and resumes one address may make per <see cref="RequestWindow"/>.</summary>
     public int SignInsPerWindow { get; set; } = 60;
+
+    /// <summary>Anonymous sign-ups and resumes all addresses together may make per <see cref="RequestWindow"/>.</summary>
+    public int SignInsPerWindowInAll { get; set; } = 1000;
 
     public TimeSpan RequestWindow { get; set; } = TimeSpan.FromSeconds(10);
 

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 
 namespace Cloud.Server;
 
-/// <summary>The one JSON form of the wire: camelCase names, enums as text, nulls left out.</summary>
+/// <summary>The one JSON form of the wire: camelCase names, enums by their defined names only, nulls left out.</summary>
 public static class Json
 {
     public static readonly JsonSerializerOptions Options = Create();
@@ -15,7 +15,7 @@ public static class Json
             DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
             MaxDepth = 16,
         };
-        options.Converters.Add(new JsonStringEnumConverter(JsonNamingPolicy.CamelCase));
+        options.Converters.Add(new StrictEnumConverter());
         return options;
     }
 }

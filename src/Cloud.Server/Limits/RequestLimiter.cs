@@ -3,24 +3,33 @@ using System.Threading.RateLimiting;
 namespace Cloud.Server;
 
 /// <summary>
-/// Fixed-window request counts per signed-in player and per address for sign-ins. The windows
-/// are far looser than the game's own client-side limiter, so its bursts always pass.
+/// Fixed-window request counts per signed-in player, and for sign-ins per address and for all addresses together
+/// (a flood from many addresses still leaves the server answering). The windows are far looser than the game's own
+/// client-side limiter, so its bursts always pass.
 /// </summary>
 public sealed class RequestLimiter : IDisposable
 {
+    private const string Everyone = "";
+
     private readonly PartitionedRateLimiter<string> _players;
     private readonly PartitionedRateLimiter<string> _signIns;
+    private readonly PartitionedRateLimiter<string> _allSignIns;
 
     public RequestLimiter(CloudServerOptions options)
     {
         _players = Create(options.RequestsPerWindow, options.RequestWindow);
         _signIns = Create(options.SignInsPerWindow, options.RequestWindow);
+        _allSignIns = Create(options.SignInsPerWindowInAll, options.RequestWindow);
     }
 
     public void CheckPlayer(string playerId) => Check(_players, playerId);
 
-    public void CheckSignIn(HttpContext context) =>
+    /// <summary>Counts a sign-in against its address first, so one noisy address does not use up everyone's share.</summary>
+    public void CheckSignIn(HttpContext context)
+    {
         Check(_signIns, context.Connection.RemoteIpAddress?.ToString() ?? "unknown");
+        Check(_allSignIns, Everyone);
+    }
 
     private static void Check(PartitionedRateLimiter<string> limiter, string key)
     {
@@ -43,5 +52,6 @@ public sealed class RequestLimiter : IDisposable
     {
         _players.Dispose();
         _signIns.Dispose();
+        _allSignIns.Dispose();
     }
 }

@@ -72,8 +72,8 @@ public sealed class LobbyQuery
         {
             if (op == "CONTAINS")
                 throw ApiException.BadRequest(Reasons.InvalidFilter, "CONTAINS applies to text fields only.");
-            // A value that is no number matches no lobby.
-            if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var wanted)) return _ => false;
+            // A value that is no finite number matches no lobby.
+            if (LobbyRules.FiniteNumber(text) is not { } wanted) return _ => false;
             return lobby =>
             {
                 double? actual = field switch
@@ -123,6 +123,5 @@ public sealed class LobbyQuery
     private static string? TextAt(Lobby lobby, string index) =>
         lobby.Data.Values.FirstOrDefault(e => e.Index == index)?.Value;
 
-    private static double? NumberAt(Lobby lobby, string index) =>
-        TextAt(lobby, index) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) ? n : null;
+    private static double? NumberAt(Lobby lobby, string index) => LobbyRules.FiniteNumber(TextAt(lobby, index));
 }

@@ -6,6 +6,7 @@ namespace Cloud.Server;
 /// All lobbies, in memory, behind one lock: every write checks the caller's rights, changes the
 /// lobby, numbers the change and hands it to the lobby's subscribers in the same step, so a
 /// subscriber that replays from a version it got in an answer misses nothing and sees nothing twice.
+/// A player hosts at most one lobby at a time: a new lobby replaces the one its host held.
 /// </summary>
 public sealed class LobbyRegistry(CloudServerOptions options)
 {
@@ -16,14 +17,28 @@ public sealed class LobbyRegistry(CloudServerOptions options)
 
     private readonly object _lock = new();
     private readonly Dictionary<string, Lobby> _lobbies = new();
+    private readonly Dictionary<string, Lobby> _hosted = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Tombstone> _tombstones = new();
     private readonly Dictionary<string, HashSet<EventConnection>> _subscribers = new();
 
     private DateTimeOffset Now => options.Clock.GetUtcNow();
 
+    private int _connections;
+
     public int Count
     {
         get { lock (_lock) return _lobbies.Count; }
+    }
+
+    /// <summary>Event channels open right now.</summary>
+    public int ConnectionCount
+    {
+        get { lock (_lock) return _connections; }
+    }
+
+    public void Connect(EventConnection connection)
+    {
+        lock (_lock) _connections++;
     }
 
     public LobbyAnswer Create(Caller caller, CreateLobbyRequest request)
@@ -38,6 +53,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
 
         lock (_lock)
         {
+            if (HostedBy(caller.PlayerId) is { } held) Delete(held);
             if (_lobbies.Count >= options.MaxLobbies)
                 throw new ApiException(503, Reasons.TooManyLobbies, "The server holds too many lobbies; try again later.");
             var now = Now;
@@ -58,6 +74,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
             };
             lobby.Players.Add(player);
             _lobbies[lobby.Id] = lobby;
+            _hosted[lobby.HostId] = lobby;
             return View(lobby, caller.PlayerId);
         }
     }
@@ -219,7 +236,8 @@ public sealed class LobbyRegistry(CloudServerOptions options)
 
     /// <summary>
     /// Removes a player: the player itself or the host may. When the host goes, the next player in
-    /// slot order hosts; when the last player goes, the lobby is deleted.
+    /// slot order who hosts no other lobby hosts; when the last player goes, or every player left
+    /// hosts a lobby of its own, the lobby is deleted.
     /// </summary>
     public void RemovePlayer(Caller caller, string lobbyId, string playerId)
     {
@@ -234,7 +252,8 @@ public sealed class LobbyRegistry(CloudServerOptions options)
             var kicked = caller.PlayerId != playerId;
             lobby.Players.RemoveAt(index);
             DropSubscriptions(lobby.Id, playerId, kicked);
-            if (lobby.Players.Count == 0)
+            var nextHost = playerId == lobby.HostId ? lobby.Players.FirstOrDefault(p => HostedBy(p.Id) is null) : null;
+            if (lobby.Players.Count == 0 || playerId == lobby.HostId && nextHost is null)
             {
                 Delete(lobby);
                 return;
@@ -245,9 +264,11 @@ public sealed class LobbyRegistry(CloudServerOptions options)
                 PlayersLeft = new() { index },
                 AvailableSlots = new Changed<int>(lobby.AvailableSlots),
             };
-            if (playerId == lobby.HostId)
+            if (nextHost is not null)
             {
-                lobby.HostId = lobby.Players[0].Id;
+                _hosted.Remove(lobby.HostId);
+                lobby.HostId = nextHost.Id;
+                _hosted[lobby.HostId] = lobby;
                 change.HostId = new Changed<string>(lobby.HostId);
                 lobby.LastHostActivity = Now;
             }
@@ -319,7 +340,9 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     {
         lock (_lock)
         {
-            if (lobbyId is not null && _subscribers.TryGetValue(lobbyId, out var set)) set.Remove(connection);
+            if (lobbyId is not null && _subscribers.TryGetValue(lobbyId, out var set) && set.Remove(connection)
+                && _lobbies.TryGetValue(lobbyId, out var lobby) && lobby.HostId == connection.PlayerId)
+                TouchHost(lobby);
             if (lobbyId is not null) connection.Lobbies.Remove(lobbyId);
             connection.Send(new UnsubscribedMessage(requestId, lobbyId ?? ""));
         }
@@ -329,8 +352,13 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     {
         lock (_lock)
         {
+            _connections--;
             foreach (var id in connection.Lobbies)
+            {
                 if (_subscribers.TryGetValue(id, out var set)) set.Remove(connection);
+                // The host's quiet time counts from the moment its channel went.
+                if (_lobbies.TryGetValue(id, out var lobby) && lobby.HostId == connection.PlayerId) TouchHost(lobby);
+            }
             connection.Lobbies.Clear();
         }
     }
@@ -340,11 +368,16 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     {
         lock (_lock)
         {
-            return _lobbies.Values.Any(l => l.HostId == hostId && l.HasMember(memberId) && l.Data.Values.Any(e => e.Value == value));
+            return _hosted.TryGetValue(hostId, out var lobby) && lobby.HasMember(memberId) && lobby.Data.Values.Any(e => e.Value == value);
         }
     }
 
-    /// <summary>Deletes unlocked lobbies whose host went quiet and locked ones idle past their limit.</summary>
+    /// <summary>
+    /// Deletes the lobbies whose host went quiet, locked or not, and locked ones idle past their limit. An unlocked
+    /// lobby lives on its host's heartbeats; a locked one (a match running, when the game sends none) also while its
+    /// host's event channel is subscribed to it, the channel's keep-alives proving the host is there. The quiet time
+    /// of such a host starts when its channel ends.
+    /// </summary>
     public void Sweep()
     {
         lock (_lock)
@@ -352,9 +385,9 @@ public sealed class LobbyRegistry(CloudServerOptions options)
             var now = Now;
             foreach (var lobby in _lobbies.Values.ToList())
             {
-                var expired = lobby.IsLocked
-                    ? now - lobby.LastActivity > options.LockedLobbyIdleLimit
-                    : now - lobby.LastHostActivity > options.LobbyHeartbeatTimeout;
+                if (lobby.IsLocked && HostListens(lobby)) lobby.LastHostActivity = now;
+                var expired = now - lobby.LastHostActivity > options.LobbyHeartbeatTimeout
+                    || lobby.IsLocked && now - lobby.LastActivity > options.LockedLobbyIdleLimit;
                 if (expired) Delete(lobby);
             }
             foreach (var (id, tomb) in _tombstones.ToList())
@@ -374,6 +407,12 @@ public sealed class LobbyRegistry(CloudServerOptions options)
             throw ApiException.Forbidden(lobby.HasMember(caller.PlayerId) ? Reasons.NotHost : Reasons.NotMember,
                 "Only the host may do this.");
     }
+
+    /// <summary>The lobby <paramref name="playerId"/> hosts, if any (at most one).</summary>
+    private Lobby? HostedBy(string playerId) => _hosted.GetValueOrDefault(playerId);
+
+    private bool HostListens(Lobby lobby) =>
+        _subscribers.TryGetValue(lobby.Id, out var set) && set.Any(c => c.PlayerId == lobby.HostId);
 
     private static bool IsOpen(Lobby lobby) => !lobby.IsPrivate && !lobby.IsLocked && lobby.AvailableSlots > 0;
 
@@ -430,6 +469,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     private void Delete(Lobby lobby)
     {
         _lobbies.Remove(lobby.Id);
+        if (_hosted.GetValueOrDefault(lobby.HostId) == lobby) _hosted.Remove(lobby.HostId);
         var final = new LobbyChange { LobbyId = lobby.Id, Deleted = true, Version = lobby.Version + 1 };
         var members = new HashSet<string>(lobby.Players.Select(p => p.Id));
         if (_subscribers.Remove(lobby.Id, out var set))

@@ -57,11 +57,15 @@ public static class LobbyRules
                 throw ApiException.BadRequest(Reasons.InvalidData, $"'{input.Index}' is not an index; use S1-S5 or N1-N5.");
             if (visibility != Visibility.Public)
                 throw ApiException.BadRequest(Reasons.InvalidData, $"The indexed entry '{key}' must be public.");
-            if (NumberIndices.Contains(index) && !double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
-                throw ApiException.BadRequest(Reasons.InvalidData, $"The entry '{key}' on number index {index} holds no number.");
+            if (NumberIndices.Contains(index) && FiniteNumber(value) is null)
+                throw ApiException.BadRequest(Reasons.InvalidData, $"The entry '{key}' on number index {index} holds no finite number.");
         }
         return new DataEntry(value, visibility, index);
     }
+
+    /// <summary>The number a text holds in the invariant culture; null for anything else, NaN and the infinities included.</summary>
+    public static double? FiniteNumber(string? text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && double.IsFinite(n) ? n : null;
 
     public static PlayerDataEntry PlayerEntry(string key, PlayerDataInput input)
     {

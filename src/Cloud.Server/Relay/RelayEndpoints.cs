@@ -14,13 +14,16 @@ public static class RelayEndpoints
         signedIn.MapPost("/relay/join", (JoinAllocationRequest body, HttpContext http, RelayRegistry relay) =>
             relay.Join(Caller.Of(http), body, http));
 
-        api.Map("/relay", async (HttpContext http, RelayRegistry relay, IHostApplicationLifetime lifetime) =>
+        api.Map("/relay", async (HttpContext http, RelayRegistry relay, UnboundSockets unbound, CloudServerOptions options,
+            IHostApplicationLifetime lifetime) =>
         {
             if (!http.WebSockets.IsWebSocketRequest)
                 throw ApiException.BadRequest(Reasons.InvalidRequest, "The relay speaks WebSocket only.");
-            using var socket = await http.WebSockets.AcceptWebSocketAsync();
+            // Refused before the upgrade, so a flood of idle sockets costs no more than its answers.
+            using var place = unbound.Admit(http.Connection.RemoteIpAddress);
+            using var socket = await http.WebSockets.AcceptWebSocketAsync(KeepAlive.AcceptContext(options));
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
-            await relay.RunSocketAsync(socket, stop.Token);
+            await relay.RunSocketAsync(socket, place, stop.Token);
         });
     }
 }

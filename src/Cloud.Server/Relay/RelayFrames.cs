@@ -32,6 +32,9 @@ public static class RelayFrames
     public const int ConnectionDataLength = 16;
     public const int KeyLength = 64;
 
+    /// <summary>The longest bind frame: a client's, with the host's connection data.</summary>
+    public const int MaxBindLength = 1 + IdLength + MacLength + ConnectionDataLength;
+
     public static byte[] WithPeer(byte type, uint peer)
     {
         var frame = new byte[5];
@@ -50,4 +53,35 @@ public static class RelayFrames
     }
 
     public static uint PeerOf(ReadOnlySpan<byte> frame) => BinaryPrimitives.ReadUInt32LittleEndian(frame[1..5]);
+
+    /// <summary>A peer's bind: the allocation it names, its proof, and for a client the host's connection data.</summary>
+    public sealed record BindRequest(Guid AllocationId, byte[] Mac, byte[]? HostConnectionData);
+
+    /// <summary>
+    /// Reads a bind frame of exactly the host's or the client's length; anything else is no bind (null), so every
+    /// bind the relay takes has one byte form.
+    /// </summary>
+    public static BindRequest? ReadBind(ReadOnlySpan<byte> frame)
+    {
+        const int hostLength = 1 + IdLength + MacLength;
+        if (frame.Length is not (hostLength or MaxBindLength) || frame[0] != Bind) return null;
+        return new BindRequest(new Guid(frame.Slice(1, IdLength)), frame.Slice(1 + IdLength, MacLength).ToArray(),
+            frame.Length == MaxBindLength ? frame[hostLength..].ToArray() : null);
+    }
+
+    public static byte[] BindFrame(BindRequest bind) =>
+        [Bind, .. bind.AllocationId.ToByteArray(), .. bind.Mac, .. bind.HostConnectionData ?? []];
+
+    /// <summary>
+    /// Reads what a bound peer sends: a data frame (type, peer, any payload) or a kick (type and peer, nothing more).
+    /// Any other frame is none of these (false) and is dropped.
+    /// </summary>
+    public static bool TryReadPeerFrame(ReadOnlySpan<byte> frame, out byte type, out uint peer)
+    {
+        type = frame.Length > 0 ? frame[0] : (byte)0;
+        peer = 0;
+        if (frame.Length < 5 || type is not (Data or Kick) || type == Kick && frame.Length != 5) return false;
+        peer = PeerOf(frame);
+        return true;
+    }
 }

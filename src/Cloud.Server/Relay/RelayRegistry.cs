@@ -63,12 +63,17 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
             if (!_codes.TryGetValue(code, out host!) || host.Closed)
                 throw ApiException.NotFound(Reasons.JoinCodeNotFound, "No allocation has this join code.");
         }
-        // Outside the relay lock: the lobby registry has its own.
+        // Outside the relay lock: the lobby registry has its own. A code the caller may not use is answered exactly
+        // as an unknown one, so the answer tells nobody outside the lobby which codes exist.
         if (!lobbies.SharesPublishedValue(caller.PlayerId, host.OwnerId, code))
-            throw ApiException.Forbidden(Reasons.NotMember, "Only members of the lobby that published this join code may join it.");
+            throw ApiException.NotFound(Reasons.JoinCodeNotFound, "No allocation has this join code.");
         lock (_lock)
         {
             if (host.Closed) throw ApiException.NotFound(Reasons.JoinCodeNotFound, "No allocation has this join code.");
+            if (host.OwnerId == caller.PlayerId)
+                throw ApiException.Conflict(Reasons.AlreadyMember, "The allocation's host holds its first place already.");
+            // A member holds one place: joining again gives up the earlier one (a retry after a failed connect).
+            if (host.Clients.FirstOrDefault(c => c.OwnerId == caller.PlayerId) is { } earlier) CloseAllocation(earlier);
             if (host.Clients.Count >= host.MaxConnections)
                 throw ApiException.Conflict(Reasons.AllocationFull, "The allocation has no free connection.");
             var client = NewAllocation(caller.PlayerId, host, ++host.LastPeerId, 0);
@@ -94,24 +99,34 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
         get { lock (_lock) return _allocations.Count; }
     }
 
-    /// <summary>Runs one relay socket: challenge, bind, then forwarding until either side closes.</summary>
-    public async Task RunSocketAsync(WebSocket socket, CancellationToken stop)
+    /// <summary>
+    /// Runs one relay socket: challenge, bind, then forwarding until either side closes. The bind must come within
+    /// the bind deadline, in one small frame; until then the socket holds its <paramref name="unbound"/> place and
+    /// no frame buffer.
+    /// </summary>
+    public async Task RunSocketAsync(WebSocket socket, UnboundSockets.Place unbound, CancellationToken stop)
     {
         var peer = new RelayPeer(socket);
         var writer = peer.WriteLoopAsync(stop);
         RelayAllocation? allocation = null;
-        var buffer = new byte[options.MaxRelayFrameBytes + 64];
         try
         {
             var challenge = RandomNumberGenerator.GetBytes(RelayFrames.ChallengeLength);
             peer.Send([RelayFrames.Challenge, .. challenge]);
-            var bindLength = await ReceiveAsync(socket, buffer, stop);
-            allocation = bindLength is { } n ? TryBind(buffer.AsSpan(0, n), challenge, peer) : null;
+            using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop))
+            {
+                deadline.CancelAfter(options.RelayBindDeadline);
+                var bind = new byte[RelayFrames.MaxBindLength];
+                var bindLength = await ReceiveAsync(socket, bind, deadline.Token, logOversized: false);
+                allocation = bindLength is { } n ? TryBind(bind.AsSpan(0, n), challenge, peer) : null;
+            }
+            unbound.Dispose();
             if (allocation is null)
             {
                 peer.Close();
                 return;
             }
+            var buffer = new byte[options.MaxRelayFrameBytes + 64];
             while (!stop.IsCancellationRequested)
             {
                 var length = await ReceiveAsync(socket, buffer, stop);
@@ -123,6 +138,7 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
         catch (WebSocketException) { }
         finally
         {
+            unbound.Dispose();
             if (allocation is not null)
                 lock (_lock) CloseAllocation(allocation);
             peer.Close();
@@ -132,18 +148,16 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
 
     private RelayAllocation? TryBind(ReadOnlySpan<byte> frame, byte[] challenge, RelayPeer peer)
     {
-        const int hostLength = 1 + RelayFrames.IdLength + RelayFrames.MacLength;
-        if (frame.Length < hostLength || frame[0] != RelayFrames.Bind) return null;
-        var id = new Guid(frame.Slice(1, RelayFrames.IdLength));
+        if (RelayFrames.ReadBind(frame) is not { } bind) return null;
         lock (_lock)
         {
-            if (!_allocations.TryGetValue(id, out var allocation) || allocation.Closed || allocation.Peer is not null) return null;
+            if (!_allocations.TryGetValue(bind.AllocationId, out var allocation) || allocation.Closed || allocation.Peer is not null) return null;
             var expected = HMACSHA256.HashData(allocation.Key, challenge);
-            if (!CryptographicOperations.FixedTimeEquals(expected, frame.Slice(1 + RelayFrames.IdLength, RelayFrames.MacLength))) return null;
+            if (!CryptographicOperations.FixedTimeEquals(expected, bind.Mac)) return null;
+            if (allocation.IsHost != bind.HostConnectionData is null) return null;
             if (!allocation.IsHost)
             {
-                var hostData = frame[hostLength..];
-                if (hostData.Length != RelayFrames.ConnectionDataLength || !hostData.SequenceEqual(allocation.Host!.ConnectionData)) return null;
+                if (!bind.HostConnectionData.AsSpan().SequenceEqual(allocation.Host!.ConnectionData)) return null;
                 if (allocation.Host.Closed) return null;
             }
 
@@ -170,11 +184,10 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
 
     private void Forward(RelayAllocation from, ReadOnlySpan<byte> frame)
     {
-        if (frame.Length < 5) return;
-        var peerId = RelayFrames.PeerOf(frame);
+        if (!RelayFrames.TryReadPeerFrame(frame, out var type, out var peerId)) return;
         lock (_lock)
         {
-            switch (frame[0])
+            switch (type)
             {
                 case RelayFrames.Data when from.IsHost:
                     var target = from.Clients.FirstOrDefault(c => c.PeerId == peerId);
@@ -185,7 +198,10 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
                     break;
                 case RelayFrames.Kick when from.IsHost:
                     var kicked = from.Clients.FirstOrDefault(c => c.PeerId == peerId);
-                    if (kicked is not null) CloseAllocation(kicked);
+                    if (kicked is null) break;
+                    // Told like a host's departure: the session ended from the other side, not by a lost connection.
+                    kicked.Peer?.Send(RelayFrames.WithPeer(RelayFrames.Disconnected, 0));
+                    CloseAllocation(kicked);
                     break;
             }
         }
@@ -216,14 +232,14 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
         allocation.Peer?.Close();
     }
 
-    private async Task<int?> ReceiveAsync(WebSocket socket, byte[] buffer, CancellationToken stop)
+    private async Task<int?> ReceiveAsync(WebSocket socket, byte[] buffer, CancellationToken stop, bool logOversized = true)
     {
         var count = 0;
         while (true)
         {
             if (count == buffer.Length)
             {
-                logger.LogWarning("A relay frame over {Limit} bytes ended its socket", options.MaxRelayFrameBytes);
+                if (logOversized) logger.LogWarning("A relay frame over {Limit} bytes ended its socket", options.MaxRelayFrameBytes);
                 return null;
             }
             var result = await socket.ReceiveAsync(buffer.AsMemory(count), stop);
@@ -259,16 +275,27 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
 
     private static AllocationAnswer Answer(RelayAllocation allocation, HttpContext http)
     {
+        var (host, port) = RelayAddress(http);
+        var secure = http.Request.IsHttps;
+        return new AllocationAnswer(allocation.Id.ToString(), allocation.Id.ToByteArray(), allocation.Key, allocation.ConnectionData,
+            new RelayServerAnswer(host, port),
+            [new RelayEndpointAnswer(secure ? "wss" : "ws", "tcp", Reliable: true, secure, host, port)],
+            "local");
+    }
+
+    /// <summary>
+    /// Where the caller reaches the relay: the host and port it used for this request (behind NAT or a proxy the
+    /// server's own socket address means nothing to it), an IPv6 address without its brackets. A request without a
+    /// Host header falls back to the address the request came in on.
+    /// </summary>
+    public static (string Host, int Port) RelayAddress(HttpContext http)
+    {
+        var requested = http.Request.Host;
+        if (requested.HasValue && requested.Host.Length > 0)
+            return (requested.Host.Trim('[', ']'), requested.Port ?? (http.Request.IsHttps ? 443 : 80));
         var address = http.Connection.LocalIpAddress ?? IPAddress.Loopback;
         if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
-        if (IPAddress.IsLoopback(address)) address = IPAddress.Loopback;
-        var port = http.Connection.LocalPort;
-        var secure = http.Request.IsHttps;
-        var ip = address.ToString();
-        return new AllocationAnswer(allocation.Id.ToString(), allocation.Id.ToByteArray(), allocation.Key, allocation.ConnectionData,
-            new RelayServerAnswer(ip, port),
-            [new RelayEndpointAnswer(secure ? "wss" : "ws", "tcp", Reliable: true, secure, ip, port)],
-            "local");
+        return (address.ToString(), http.Connection.LocalPort);
     }
 
     private static string NewCode()

@@ -6,6 +6,7 @@ public sealed record CreateAllocationRequest(int MaxConnections, string? Region)
 
 public sealed record JoinAllocationRequest(string? JoinCode);
 
+/// <summary>The relay's address as the caller reaches the backend: an IPv4 or IPv6 address or a host name (the field keeps its old name).</summary>
 public sealed record RelayServerAnswer(string IpV4, int Port);
 
 public sealed record RelayEndpointAnswer(string ConnectionType, string Network, bool Reliable, bool Secure, string Host, int Port);

@@ -2,8 +2,10 @@ namespace Cloud;
 
 /// <summary>
 /// Sign-in to the game backend: a guest player made on first sign-in and resumed afterwards by
-/// the stored session token; a short-lived access token signs every call. Events arrive through
-/// the client's dispatcher (the game's main thread).
+/// the stored session token; a short-lived access token signs every call. The access token is
+/// renewed with the session token before it expires (after four fifths of its life, on the
+/// client's clock); a renewal the backend refuses, or one still failing when the token runs out,
+/// ends the sign-in as expired. Events arrive through the client's dispatcher (the game's main thread).
 /// </summary>
 public sealed class CloudAuth
 {
@@ -11,19 +13,31 @@ public sealed class CloudAuth
     private sealed record PlatformRequest(string Code);
     private sealed record RevokeRequest(string SessionToken);
     private sealed record RenameRequest(string Name);
-    private sealed record SignInAnswer(string PlayerId, string Name, bool IsGuest, string AccessToken, string SessionToken, DateTimeOffset ExpiresAt);
+    private sealed record SignInAnswer(string PlayerId, string Name, bool IsGuest, string AccessToken, string SessionToken, DateTimeOffset ExpiresAt,
+        double? ExpiresIn = null);
+
+    /// <summary>The share of an access token's life after which it is renewed.</summary>
+    private const double RenewAfter = 0.8;
+
+    /// <summary>How soon a renewal that could not reach the backend is tried again (never past the token's end).</summary>
+    private static readonly TimeSpan RenewRetry = TimeSpan.FromSeconds(30);
     private sealed record PlayerAnswer(string Id, string Name, bool IsGuest);
 
     private readonly object _gate = new();
     private readonly ISessionTokenStore _sessionStore;
     private readonly MainThreadDispatcher _dispatcher;
+    private readonly TimeProvider _clock;
     private CloudHttp _http = null!;
     private string? _accessToken;
+    private string? _sessionToken;
+    private DateTimeOffset _accessTokenEnds;
+    private ITimer? _renewal;
 
-    internal CloudAuth(ISessionTokenStore sessionStore, MainThreadDispatcher dispatcher)
+    internal CloudAuth(ISessionTokenStore sessionStore, MainThreadDispatcher dispatcher, TimeProvider clock)
     {
         _sessionStore = sessionStore;
         _dispatcher = dispatcher;
+        _clock = clock;
     }
 
     internal void Attach(CloudHttp http) => _http = http;
@@ -63,8 +77,7 @@ public sealed class CloudAuth
         if (answer.SessionToken != stored) _sessionStore.Save(answer.SessionToken);
         lock (_gate)
         {
-            _accessToken = answer.AccessToken;
-            AccessTokenExpiresAt = answer.ExpiresAt;
+            TakeAccessToken(answer);
             PlayerId = answer.PlayerId;
             PlayerName = answer.Name;
             IsGuest = answer.IsGuest;
@@ -72,6 +85,85 @@ public sealed class CloudAuth
         }
         _dispatcher.PostIfAny(SignedIn);
     }
+
+    /// <summary>Holds a new access token and sets the renewal of it. Called under the gate.</summary>
+    private void TakeAccessToken(SignInAnswer answer)
+    {
+        var now = _clock.GetUtcNow();
+        // The backend's own count of seconds, when it gives one, so a client clock set apart from the backend's still renews in time.
+        var life = answer.ExpiresIn is { } seconds && double.IsFinite(seconds) && seconds > 0
+            ? TimeSpan.FromSeconds(seconds)
+            : answer.ExpiresAt - now;
+        _accessToken = answer.AccessToken;
+        _sessionToken = answer.SessionToken;
+        AccessTokenExpiresAt = answer.ExpiresAt;
+        _accessTokenEnds = now + life;
+        ScheduleRenewal(life * RenewAfter);
+    }
+
+    private void ScheduleRenewal(TimeSpan due)
+    {
+        _renewal?.Dispose();
+        _renewal = _clock.CreateTimer(_ => _ = RenewAsync(), null, due < TimeSpan.Zero ? TimeSpan.Zero : due, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>Stops renewing the access token (the client is being disposed).</summary>
+    internal void StopRenewing()
+    {
+        lock (_gate)
+        {
+            _renewal?.Dispose();
+            _renewal = null;
+        }
+    }
+
+    /// <summary>
+    /// Renews the access token with the session token. A refusal (the session is gone) is the end of the
+    /// sign-in: the expired path. A backend out of reach is tried again until the token has run out.
+    /// </summary>
+    private async Task RenewAsync()
+    {
+        string? session;
+        string? token;
+        lock (_gate)
+        {
+            if (State != CloudSignInState.SignedIn) return;
+            session = _sessionToken;
+            token = _accessToken;
+        }
+        try
+        {
+            var answer = await _http.SendAnonymousAsync<SignInAnswer>(CloudHttp.Service.Auth, HttpMethod.Post, "v1/auth/anonymous",
+                new SignInRequest(session), CancellationToken.None).ConfigureAwait(false);
+            lock (_gate)
+            {
+                if (State != CloudSignInState.SignedIn || _accessToken != token) return;
+                TakeAccessToken(answer);
+            }
+        }
+        catch (CloudException e) when (!IsRefusal(e) && _clock.GetUtcNow() + TimeSpan.FromSeconds(1) < _accessTokenEnds)
+        {
+            lock (_gate)
+            {
+                if (State != CloudSignInState.SignedIn || _accessToken != token) return;
+                var left = _accessTokenEnds - _clock.GetUtcNow();
+                ScheduleRenewal(left < RenewRetry ? left : RenewRetry);
+            }
+        }
+        catch (CloudException)
+        {
+            if (token is not null) MarkExpired(token);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The client is being disposed; nothing is signed in any more.
+        }
+    }
+
+    /// <summary>The backend will not renew this session, whatever the retries.</summary>
+    private static bool IsRefusal(CloudException e) =>
+        e.Reason is CloudErrorReasons.InvalidSession or CloudErrorReasons.Unauthorized or CloudErrorReasons.TokenExpired
+        || e.Status is >= 400 and < 500 && e.Reason != CloudErrorReasons.RateLimited;
 
     /// <summary>Signs in with a platform game-services code. This backend links no platform accounts: it answers <c>not_available</c>.</summary>
     public async Task SignInWithPlatformCodeAsync(string authorizationCode, CancellationToken ct = default)
@@ -111,6 +203,8 @@ public sealed class CloudAuth
             if (State == CloudSignInState.SignedOut) return;
             token = State == CloudSignInState.SignedIn ? _accessToken : null;
             _accessToken = null;
+            _renewal?.Dispose();
+            _renewal = null;
             State = CloudSignInState.SignedOut;
         }
         SessionEnded?.Invoke();
@@ -150,6 +244,8 @@ public sealed class CloudAuth
         {
             if (State != CloudSignInState.SignedIn || token != _accessToken) return;
             _accessToken = null;
+            _renewal?.Dispose();
+            _renewal = null;
             State = CloudSignInState.Expired;
         }
         _dispatcher.PostIfAny(Expired);

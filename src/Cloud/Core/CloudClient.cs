@@ -13,30 +13,34 @@ public sealed class CloudClient : IAsyncDisposable
     /// <param name="serverAddress">The backend, for instance http://127.0.0.1:47800/.</param>
     /// <param name="dispatcher">Where events are raised; null takes the current synchronization context (or raises inline).</param>
     /// <param name="sessionStore">Where the session token is kept; null keeps it in memory.</param>
-    /// <param name="requestTimeout">How long one call may take; 15 seconds when null.</param>
+    /// <param name="options">Time-outs, keep-alive and the renewal clock; the defaults when null.</param>
     public CloudClient(Uri serverAddress, MainThreadDispatcher? dispatcher = null, ISessionTokenStore? sessionStore = null,
-        TimeSpan? requestTimeout = null)
+        CloudClientOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(serverAddress);
+        options ??= CloudClientOptions.Default;
         ServerAddress = serverAddress.AbsoluteUri.EndsWith('/') ? serverAddress : new Uri(serverAddress.AbsoluteUri + "/");
         Dispatcher = dispatcher ?? MainThreadDispatcher.FromCurrentContext();
-        _httpClient = new HttpClient { BaseAddress = ServerAddress, Timeout = requestTimeout ?? TimeSpan.FromSeconds(15) };
-        Auth = new CloudAuth(sessionStore ?? new MemorySessionTokenStore(), Dispatcher);
+        Options = options;
+        _httpClient = new HttpClient { BaseAddress = ServerAddress, Timeout = options.RequestTimeout };
+        Auth = new CloudAuth(sessionStore ?? new MemorySessionTokenStore(), Dispatcher, options.Clock);
         var http = new CloudHttp(_httpClient, Auth);
         Auth.Attach(http);
-        _events = new LobbyEventChannel(ServerAddress, Auth, Dispatcher);
+        _events = new LobbyEventChannel(ServerAddress, Auth, Dispatcher, options.Sockets);
         Auth.SessionEnded += () => _ = _events.CloseAsync();
         Lobbies = new CloudLobbies(http, _events);
         Relay = new CloudRelay(http);
         Leaderboards = new CloudLeaderboards(http);
     }
 
-    public CloudClient(Uri serverAddress, SynchronizationContext mainThread, ISessionTokenStore? sessionStore = null)
-        : this(serverAddress, new MainThreadDispatcher(mainThread), sessionStore)
+    public CloudClient(Uri serverAddress, SynchronizationContext mainThread, ISessionTokenStore? sessionStore = null,
+        CloudClientOptions? options = null)
+        : this(serverAddress, new MainThreadDispatcher(mainThread), sessionStore, options)
     {
     }
 
     public Uri ServerAddress { get; }
+    public CloudClientOptions Options { get; }
     public MainThreadDispatcher Dispatcher { get; }
     public CloudAuth Auth { get; }
     public CloudLobbies Lobbies { get; }
@@ -79,6 +83,7 @@ public sealed class CloudClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Auth.StopRenewing();
         await _events.DisposeAsync().ConfigureAwait(false);
         _httpClient.Dispose();
     }

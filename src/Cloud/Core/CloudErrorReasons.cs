@@ -18,7 +18,10 @@ public static class CloudErrorReasons
     public const string InvalidRequest = "invalid_request";
     public const string InvalidJson = "invalid_json";
     public const string BodyTooLarge = "body_too_large";
+    public const string UnsupportedMediaType = "unsupported_media_type";
+    public const string MethodNotAllowed = "method_not_allowed";
     public const string RateLimited = "rate_limited";
+    public const string ServerBusy = "server_busy";
     public const string InternalError = "internal_error";
     public const string Unauthorized = "unauthorized";
     public const string TokenExpired = "token_expired";

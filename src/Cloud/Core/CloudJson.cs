@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 
 namespace Cloud;
 
-/// <summary>The JSON form of the backend's wire: camelCase, enums as text, nulls left out.</summary>
+/// <summary>The JSON form of the backend's wire: camelCase, enums by their defined names only, nulls left out.</summary>
 internal static class CloudJson
 {
     public static readonly JsonSerializerOptions Options = Create();
@@ -14,7 +14,7 @@ internal static class CloudJson
         {
             DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         };
-        options.Converters.Add(new JsonStringEnumConverter(JsonNamingPolicy.CamelCase));
+        options.Converters.Add(new StrictEnumConverter());
         return options;
     }
 }

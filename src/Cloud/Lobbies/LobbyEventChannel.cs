@@ -15,6 +15,7 @@ internal sealed class LobbyEventChannel : IAsyncDisposable
     private static readonly TimeSpan[] Backoff = [TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5)];
 
     private readonly Uri _eventsUri;
+    private readonly SocketTimings _timings;
     private readonly CloudAuth _auth;
     private readonly MainThreadDispatcher _dispatcher;
     private readonly object _gate = new();
@@ -28,11 +29,12 @@ internal sealed class LobbyEventChannel : IAsyncDisposable
     private bool _reconnecting;
     private bool _disposed;
 
-    public LobbyEventChannel(Uri baseAddress, CloudAuth auth, MainThreadDispatcher dispatcher)
+    public LobbyEventChannel(Uri baseAddress, CloudAuth auth, MainThreadDispatcher dispatcher, SocketTimings timings)
     {
         var builder = new UriBuilder(new Uri(baseAddress, "v1/events"));
         builder.Scheme = builder.Scheme == Uri.UriSchemeHttps ? "wss" : "ws";
         _eventsUri = builder.Uri;
+        _timings = timings;
         _auth = auth;
         _dispatcher = dispatcher;
     }
@@ -149,16 +151,25 @@ internal sealed class LobbyEventChannel : IAsyncDisposable
             if (_socket?.State == WebSocketState.Open) return;
             ObjectDisposedException.ThrowIf(_disposed, this);
             var socket = new ClientWebSocket();
-            socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
+            // The backend frozen or gone ends the socket within the keep-alive, and the subscriptions go unsynced.
+            _timings.ApplyTo(socket.Options);
             socket.Options.SetRequestHeader("Authorization", "Bearer " + _auth.RequireAccessToken());
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            deadline.CancelAfter(_timings.ConnectTimeout);
             try
             {
-                await socket.ConnectAsync(_eventsUri, ct).ConfigureAwait(false);
+                await socket.ConnectAsync(_eventsUri, deadline.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+            {
+                socket.Dispose();
+                throw new LobbyException(CloudErrorReasons.Timeout, "The lobby event channel did not open in time.", 0, e);
             }
             catch (WebSocketException e)
             {
                 socket.Dispose();
-                throw new LobbyException(CloudErrorReasons.NetworkError, "The lobby event channel cannot be opened: " + e.Message, 0, e);
+                var reason = deadline.IsCancellationRequested && !ct.IsCancellationRequested ? CloudErrorReasons.Timeout : CloudErrorReasons.NetworkError;
+                throw new LobbyException(reason, "The lobby event channel cannot be opened: " + e.Message, 0, e);
             }
             var stop = new CancellationTokenSource();
             _socket = socket;

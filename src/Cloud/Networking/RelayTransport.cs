@@ -7,7 +7,9 @@ namespace Cloud;
 /// The networking transport over the game backend's relay. Put it on the network manager's
 /// object, give it the host's or the client's relay data, then start the host or the client:
 /// the connection is made in the background and reported through the manager's callbacks.
-/// Client ids are the relay's peer ids (the host is 0).
+/// Client ids are the relay's peer ids (the host is 0). A peer the relay reports gone is a
+/// disconnect; the relay socket itself ending (the backend gone or frozen past the keep-alive)
+/// is a failure, <see cref="ConnectionLostError"/>, on the host and the client alike.
 /// </summary>
 public sealed class RelayTransport : Component, INetworkTransport
 {
@@ -16,6 +18,12 @@ public sealed class RelayTransport : Component, INetworkTransport
     private RelayServerData? _data;
     private volatile RelayConnection? _connection;
     private volatile CancellationTokenSource? _connecting;
+
+    /// <summary>The failure a transport reports when its relay socket ends under it.</summary>
+    public const string ConnectionLostError = "the connection to the relay was lost";
+
+    /// <summary>How long connecting may take, and the keep-alive of the relay socket.</summary>
+    public SocketTimings Timings { get; set; } = SocketTimings.Default;
 
     /// <summary>The relay data of the last Set call (never shows the key).</summary>
     public RelayServerData? RelayData => _data;
@@ -57,9 +65,7 @@ public sealed class RelayTransport : Component, INetworkTransport
             RelayEventKind.Connected => new TransportEvent(TransportEventKind.Connected, e.PeerId),
             RelayEventKind.Disconnected => new TransportEvent(TransportEventKind.Disconnected, e.PeerId),
             RelayEventKind.Data => new TransportEvent(TransportEventKind.Data, e.PeerId, e.Payload),
-            _ => connection.IsHost
-                ? new TransportEvent(TransportEventKind.Failed, NetworkManager.ServerClientId, Error: "the relay connection closed")
-                : new TransportEvent(TransportEventKind.Disconnected, NetworkManager.ServerClientId),
+            _ => new TransportEvent(TransportEventKind.Failed, NetworkManager.ServerClientId, Error: ConnectionLostError),
         };
         if (e.Kind == RelayEventKind.Closed) _connection = null;
         return true;
@@ -88,15 +94,15 @@ public sealed class RelayTransport : Component, INetworkTransport
         if (data is null || data.IsHost != host || _connection is not null || _connecting is not null) return false;
         var connecting = new CancellationTokenSource();
         _connecting = connecting;
-        _ = ConnectAsync(data, connecting);
+        _ = ConnectAsync(data, Timings, connecting);
         return true;
     }
 
-    private async Task ConnectAsync(RelayServerData data, CancellationTokenSource connecting)
+    private async Task ConnectAsync(RelayServerData data, SocketTimings timings, CancellationTokenSource connecting)
     {
         try
         {
-            var connection = await RelayConnection.ConnectAsync(data, connecting.Token).ConfigureAwait(false);
+            var connection = await RelayConnection.ConnectAsync(data, timings, connecting.Token).ConfigureAwait(false);
             if (connecting.IsCancellationRequested)
             {
                 await connection.CloseAsync().ConfigureAwait(false);

@@ -41,26 +41,46 @@ public sealed class RelayConnection : IAsyncDisposable
     public bool IsOpen => Volatile.Read(ref _closed) == 0 && _socket.State == WebSocketState.Open;
 
     /// <summary>Connects and binds to an allocation, proving it with an HMAC of the relay's challenge under the key.</summary>
-    public static async Task<RelayConnection> ConnectAsync(RelayServerData data, CancellationToken ct = default)
+    public static Task<RelayConnection> ConnectAsync(RelayServerData data, CancellationToken ct = default) =>
+        ConnectAsync(data, SocketTimings.Default, ct);
+
+    /// <summary>
+    /// Connects and binds within <see cref="SocketTimings.ConnectTimeout"/> (else fails with <c>timeout</c>), and keeps
+    /// the socket alive with the given pings: a relay that stops answering them ends the connection.
+    /// </summary>
+    public static async Task<RelayConnection> ConnectAsync(RelayServerData data, SocketTimings timings, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(timings);
         var uri = new Uri($"{(data.IsSecure ? "wss" : "ws")}://{FormatHost(data.Address)}:{data.Port}/v1/relay");
         var socket = new ClientWebSocket();
-        socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(10);
+        timings.ApplyTo(socket.Options);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        deadline.CancelAfter(timings.ConnectTimeout);
         try
         {
-            await socket.ConnectAsync(uri, ct).ConfigureAwait(false);
+            await socket.ConnectAsync(uri, deadline.Token).ConfigureAwait(false);
             var buffer = new byte[64];
-            var challenge = await ReceiveSmallAsync(socket, buffer, ct).ConfigureAwait(false);
+            var challenge = await ReceiveSmallAsync(socket, buffer, deadline.Token).ConfigureAwait(false);
             if (challenge is not { Length: 1 + ChallengeLength } || challenge[0] != Challenge)
                 throw Refused("The relay did not greet this client.");
             var mac = HMACSHA256.HashData(data.Key, challenge.AsSpan(1));
             byte[] bind = [Bind, .. data.AllocationIdBytes, .. mac, .. data.HostConnectionData ?? []];
-            await socket.SendAsync(bind, WebSocketMessageType.Binary, endOfMessage: true, ct).ConfigureAwait(false);
-            var bound = await ReceiveSmallAsync(socket, buffer, ct).ConfigureAwait(false);
+            await socket.SendAsync(bind, WebSocketMessageType.Binary, endOfMessage: true, deadline.Token).ConfigureAwait(false);
+            var bound = await ReceiveSmallAsync(socket, buffer, deadline.Token).ConfigureAwait(false);
             if (bound is not { Length: 5 } || bound[0] != Bound)
                 throw Refused("The relay refused the allocation (unknown, already connected, or a wrong key).");
             return new RelayConnection(socket, data.IsHost, BinaryPrimitives.ReadUInt32LittleEndian(bound.AsSpan(1)));
+        }
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new RelayException(CloudErrorReasons.Timeout, $"The relay did not answer within {timings.ConnectTimeout.TotalSeconds:0.#} seconds.", 0, e);
+        }
+        catch (WebSocketException e) when (!ct.IsCancellationRequested && deadline.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new RelayException(CloudErrorReasons.Timeout, $"The relay did not answer within {timings.ConnectTimeout.TotalSeconds:0.#} seconds.", 0, e);
         }
         catch (WebSocketException e)
         {
@@ -158,20 +178,7 @@ public sealed class RelayConnection : IAsyncDisposable
                     if (result.MessageType == WebSocketMessageType.Close) return;
                     count += result.Count;
                 } while (!result.EndOfMessage);
-                if (count < 5) continue;
-                var peer = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(1, 4));
-                switch (buffer[0])
-                {
-                    case Data:
-                        _inbox.Writer.TryWrite(new RelayEvent(RelayEventKind.Data, peer, buffer.AsSpan(5, count - 5).ToArray()));
-                        break;
-                    case Connected:
-                        _inbox.Writer.TryWrite(new RelayEvent(RelayEventKind.Connected, peer));
-                        break;
-                    case Disconnected:
-                        _inbox.Writer.TryWrite(new RelayEvent(RelayEventKind.Disconnected, peer));
-                        break;
-                }
+                if (ReadFrame(buffer.AsSpan(0, count)) is { } relayEvent) _inbox.Writer.TryWrite(relayEvent);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
@@ -184,6 +191,23 @@ public sealed class RelayConnection : IAsyncDisposable
             _inbox.Writer.TryWrite(new RelayEvent(RelayEventKind.Closed, LocalPeerId));
             _inbox.Writer.TryComplete();
         }
+    }
+
+    /// <summary>
+    /// Reads one frame from the relay: data (type, peer, payload), or a peer that connected or went (type and peer,
+    /// nothing more). Anything else is no event (null) and is dropped.
+    /// </summary>
+    public static RelayEvent? ReadFrame(ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length < 5) return null;
+        var peer = BinaryPrimitives.ReadUInt32LittleEndian(frame.Slice(1, 4));
+        return frame[0] switch
+        {
+            Data => new RelayEvent(RelayEventKind.Data, peer, frame[5..].ToArray()),
+            Connected when frame.Length == 5 => new RelayEvent(RelayEventKind.Connected, peer),
+            Disconnected when frame.Length == 5 => new RelayEvent(RelayEventKind.Disconnected, peer),
+            _ => null,
+        };
     }
 
     private static async Task<byte[]?> ReceiveSmallAsync(ClientWebSocket socket, byte[] buffer, CancellationToken ct)

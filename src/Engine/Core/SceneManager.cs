@@ -46,6 +46,7 @@ public sealed class SceneManager
             if (!root.Object.PersistentRoot) _world.TearDownObject(root.Object);
         ActiveScene = name;
         _world.Build(() => { _builders[name](_world); return 0; });
+        _world.Logger.Write(LogLevel.Info, $"scene \"{name}\" loaded");
         Loaded?.Invoke(name);
     }
 }

@@ -16,7 +16,7 @@ public sealed class EventSystem
     public const float DragThreshold = 10f;
 
     private readonly World _world;
-    private bool _wasHeld;
+    private readonly bool[] _held = new bool[2]; // the buttons as the event system last saw them
     private Vector2 _lastPosition;
     private PointerEvent? _press;
     private object? _pressClickHandler;
@@ -29,6 +29,12 @@ public sealed class EventSystem
 
     /// <summary>The object where the pointer went down, while it is held.</summary>
     public SceneObject? PressTarget => _press?.PressTarget;
+
+    /// <summary>The button of the press in progress (see <see cref="PressTarget"/>).</summary>
+    public PointerButton? PressButton => _press?.Button;
+
+    /// <summary>The text field being edited, if any: at most one in a world.</summary>
+    public InputField? FocusedField { get; private set; }
 
     /// <summary>The topmost object under the pointer, refreshed when the pointer moves (and now and then while it rests).</summary>
     public SceneObject? HoverTarget { get; private set; }
@@ -47,8 +53,21 @@ public sealed class EventSystem
         return hits;
     }
 
+    /// <summary>
+    /// Every hit under a screen point, topmost first, leaving out <paramref name="ignore"/> and everything under it:
+    /// what lies beneath a card that is being dragged along with the pointer.
+    /// </summary>
+    public List<RaycastHit> RaycastAll(Vector2 screenPoint, SceneObject? ignore)
+    {
+        var hits = new List<RaycastHit>();
+        RaycastAll(screenPoint, hits, ignore);
+        return hits;
+    }
+
     /// <summary>Appends every hit under a screen point to <paramref name="hits"/>, topmost first.</summary>
-    public void RaycastAll(Vector2 screenPoint, List<RaycastHit> hits)
+    public void RaycastAll(Vector2 screenPoint, List<RaycastHit> hits) => RaycastAll(screenPoint, hits, null);
+
+    private void RaycastAll(Vector2 screenPoint, List<RaycastHit> hits, SceneObject? ignore)
     {
         var canvases = ScratchList<Canvas>.Take();
         try
@@ -60,7 +79,7 @@ public sealed class EventSystem
                 canvas.UpdateRootSize();
                 var p = canvas.ScreenToCanvas(screenPoint);
                 var first = hits.Count;
-                CollectCanvasHits(canvas.Transform, Matrix3x2.Identity, p, hits);
+                CollectCanvasHits(canvas.Transform, Matrix3x2.Identity, p, hits, ignore);
                 hits.Reverse(first, hits.Count - first); // last drawn is topmost
             }
         }
@@ -69,17 +88,17 @@ public sealed class EventSystem
             ScratchList<Canvas>.Return(canvases);
         }
         var camera = Camera.Main(_world);
-        if (camera is not null) CollectWorldHits(camera.ScreenToWorld(screenPoint), hits);
+        if (camera is not null) CollectWorldHits(camera.ScreenToWorld(screenPoint), hits, ignore);
     }
 
     /// <summary>
     /// Adds the hits under a canvas in draw order. <paramref name="parentToCanvas"/> is the parent's local-to-canvas
     /// matrix, carried down the walk so each element's is one multiplication (the same product as its LocalToWorld).
     /// </summary>
-    private static void CollectCanvasHits(Transform t, in Matrix3x2 parentToCanvas, Vector2 canvasPoint, List<RaycastHit> into)
+    private static void CollectCanvasHits(Transform t, in Matrix3x2 parentToCanvas, Vector2 canvasPoint, List<RaycastHit> into, SceneObject? ignore)
     {
         var o = t.Object;
-        if (o.IsDestroyed || !o.ActiveSelf) return;
+        if (o.IsDestroyed || !o.ActiveSelf || ReferenceEquals(o, ignore)) return;
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is CanvasGroup { Enabled: true, DestroyRequested: false, BlocksRaycasts: false }) return;
@@ -100,11 +119,11 @@ public sealed class EventSystem
                 if (components[i] is Graphic { Enabled: true, RaycastTarget: true, DestroyRequested: false } g && (bounds ??= rect.Rect).Contains(point))
                     into.Add(new RaycastHit(o, g));
         }
-        for (var i = 0; i < children.Count; i++) CollectCanvasHits(children[i], toCanvas, canvasPoint, into);
+        for (var i = 0; i < children.Count; i++) CollectCanvasHits(children[i], toCanvas, canvasPoint, into, ignore);
     }
 
     /// <summary>Adds the world hit boxes under a world point: higher order first, then the later one in lookup order.</summary>
-    private void CollectWorldHits(Vector2 worldPoint, List<RaycastHit> into)
+    private void CollectWorldHits(Vector2 worldPoint, List<RaycastHit> into, SceneObject? ignore)
     {
         var all = ScratchList<HitBox>.Take();
         var boxes = ScratchList<(HitBox Box, int Index)>.Take();
@@ -112,7 +131,7 @@ public sealed class EventSystem
         {
             LiveComponents.Collect(_world, all);
             foreach (var h in all)
-                if (h.Enabled && h.Contains(worldPoint) && CanvasGroup.BlocksRaycastsOf(h.Object)) boxes.Add((h, boxes.Count));
+                if (h.Enabled && h.Contains(worldPoint) && CanvasGroup.BlocksRaycastsOf(h.Object) && !IsUnder(h.Object, ignore)) boxes.Add((h, boxes.Count));
             boxes.Sort(static (a, b) => a.Box.Order != b.Box.Order ? b.Box.Order.CompareTo(a.Box.Order) : b.Index.CompareTo(a.Index));
             foreach (var (box, _) in boxes) into.Add(new RaycastHit(box.Object, box));
         }
@@ -121,6 +140,14 @@ public sealed class EventSystem
             ScratchList<HitBox>.Return(all);
             ScratchList<(HitBox, int)>.Return(boxes);
         }
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject? ancestor)
+    {
+        if (ancestor is null) return false;
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.Object, ancestor)) return true;
+        return false;
     }
 
     /// <summary>The nearest live component of type T from the object up.</summary>
@@ -145,7 +172,12 @@ public sealed class EventSystem
         var f = Frame;
         var pos = f.PointerPosition;
         UpdateHover(f);
-        if (!f.PointerInside && _press is not null) { CancelDrag(); _wasHeld = false; return; }
+        if (!f.PointerInside)
+        {
+            if (_press is not null) CancelDrag();
+            _held[0] = _held[1] = false;
+            return;
+        }
 
         if (f.Scroll != 0)
         {
@@ -153,11 +185,38 @@ public sealed class EventSystem
             if (HandlerFor<IScrollHandler>(top) is { } sh) Safe(() => sh.OnScroll(NewEvent(pos, top), f.Scroll));
         }
 
-        if (f.PointerHeld && !_wasHeld) PointerDown(pos);
-        else if (f.PointerHeld && _wasHeld) PointerMove(pos);
-        else if (!f.PointerHeld && _wasHeld) PointerUp(pos);
-        _wasHeld = f.PointerHeld;
+        // The presses and releases in the order they happened (a quick tap is both within one frame), then whatever
+        // change of the held state a source without edges reports.
+        var pressed = false;
+        foreach (var edge in f.ButtonEdges) pressed |= ApplyEdge(edge.Button, edge.Down, pos);
+        pressed |= ApplyEdge(PointerButton.Left, f.PointerHeld, pos);
+        pressed |= ApplyEdge(PointerButton.Right, f.RightHeld, pos);
+        if (!pressed && _press is not null && _held[(int)_press.Button]) PointerMove(pos);
         _lastPosition = pos;
+    }
+
+    /// <summary>Moves a button to <paramref name="down"/>; true when that began a press.</summary>
+    private bool ApplyEdge(PointerButton button, bool down, Vector2 pos)
+    {
+        if (_held[(int)button] == down) return false;
+        _held[(int)button] = down;
+        if (down)
+        {
+            if (_press is not null) return false; // one press at a time: the other button is ignored until it ends
+            PointerDown(button, pos);
+            return true;
+        }
+        if (_press is { } p && p.Button == button) PointerUp(pos);
+        return false;
+    }
+
+    /// <summary>Makes <paramref name="field"/> the one field being edited, ending the edit of another one.</summary>
+    internal void SetFocusedField(InputField? field)
+    {
+        if (ReferenceEquals(FocusedField, field)) return;
+        var previous = FocusedField;
+        FocusedField = field;
+        if (previous is not null) Safe(previous.EndEditing);
     }
 
     private void UpdateHover(InputFrame f)
@@ -179,15 +238,22 @@ public sealed class EventSystem
     }
 
     private PointerEvent NewEvent(Vector2 pos, SceneObject? target) =>
-        new() { World = _world, Position = pos, PressPosition = _press?.PressPosition ?? pos, Delta = pos - _lastPosition, Target = target, PressTarget = _press?.PressTarget, Dragging = _dragging };
+        new()
+        {
+            World = _world, Position = pos, PressPosition = _press?.PressPosition ?? pos, Delta = pos - _lastPosition, Target = target,
+            PressTarget = _press?.PressTarget, Dragging = _dragging, Button = _press?.Button ?? PointerButton.Left,
+        };
 
-    private void PointerDown(Vector2 pos)
+    private void PointerDown(PointerButton button, Vector2 pos)
     {
         var top = RaycastAll(pos).FirstOrDefault().Object;
-        _press = new PointerEvent { World = _world, Position = pos, PressPosition = pos, Target = top, PressTarget = top };
+        _press = new PointerEvent { World = _world, Position = pos, PressPosition = pos, Target = top, PressTarget = top, Button = button };
         _pressClickHandler = HandlerFor<IClickHandler>(top);
-        _dragHandler = (object?)HandlerFor<IBeginDragHandler>(top) ?? HandlerFor<IDragHandler>(top);
+        // Only the left button drags; the right one presses and clicks.
+        _dragHandler = button == PointerButton.Left ? (object?)HandlerFor<IBeginDragHandler>(top) ?? HandlerFor<IDragHandler>(top) : null;
         _dragging = false;
+        // A press anywhere but on the field being edited ends that edit.
+        if (FocusedField is { } field && !ReferenceEquals(HandlerFor<InputField>(top), field)) SetFocusedField(null);
         if (HandlerFor<IPointerDownHandler>(top) is { } down) Safe(() => down.OnPointerDown(_press));
     }
 
@@ -217,7 +283,10 @@ public sealed class EventSystem
         if (HandlerFor<IPointerUpHandler>(_press.PressTarget) is { } up) Safe(() => up.OnPointerUp(e));
         if (_dragging)
         {
-            if (HandlerFor<IDropHandler>(top) is { } drop) Safe(() => drop.OnDrop(e));
+            // What the drag is dropped on lies beneath the dragged object, which often follows the pointer.
+            var dragged = (_dragHandler as Component)?.Object;
+            var under = dragged is null ? top : RaycastAll(pos, dragged).FirstOrDefault().Object;
+            if (HandlerFor<IDropHandler>(under) is { } drop) Safe(() => drop.OnDrop(e));
             if (_dragHandler is Component { IsActiveAndEnabled: true } && _dragHandler is IEndDragHandler end) Safe(() => end.OnEndDrag(e));
         }
         else if (_pressClickHandler is not null && ReferenceEquals(HandlerFor<IClickHandler>(top), _pressClickHandler)

@@ -13,6 +13,8 @@ public sealed class PointerEvent
     /// <summary>The object where the press began.</summary>
     public SceneObject? PressTarget { get; internal set; }
     public bool Dragging { get; internal set; }
+    /// <summary>The button of the press: handlers that only mean the main button check for <see cref="PointerButton.Left"/>.</summary>
+    public PointerButton Button { get; internal set; }
     internal World World { get; init; } = null!;
 
     /// <summary>The pointer in world space, through the main camera.</summary>

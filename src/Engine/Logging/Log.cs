@@ -6,18 +6,36 @@ public enum LogLevel { Info, Warning, Error }
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// A sink for log lines. Every world owns one; it writes plain lines to standard error and,
-/// when a file is given, appends them there too. Tests read <see cref="Lines"/>.
+/// A sink for log lines. Every world owns one. The log file (when one is opened) keeps every line; the console
+/// (standard error, unless another writer is given) shows only lines at <see cref="ConsoleLevel"/> and above,
+/// warnings and errors by default, so a player's terminal is not flooded by the game's running commentary.
+/// Tests read <see cref="Lines"/>.
 /// </summary>
 public sealed class Logger : IDisposable
 {
+    /// <summary>The name the previous run's file gets beside the new one: "tavrin.log" keeps "tavrin.previous.log".</summary>
+    public static string PreviousFileName(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".previous" + Path.GetExtension(path));
+
     private readonly object _gate = new();
     private readonly List<LogLine> _lines = new();
+    private readonly TextWriter? _console;
     private StreamWriter? _file;
 
     public Logger(bool echoToStandardError = true) => EchoToStandardError = echoToStandardError;
 
+    /// <summary>A logger that echoes to <paramref name="console"/> in place of standard error.</summary>
+    public Logger(TextWriter console)
+    {
+        _console = console;
+        EchoToStandardError = true;
+    }
+
+    /// <summary>Whether lines are echoed to the console at all.</summary>
     public bool EchoToStandardError { get; set; }
+
+    /// <summary>The least level echoed to the console; the file takes every level.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public event Action<LogLine>? LineWritten;
@@ -27,13 +45,29 @@ public sealed class Logger : IDisposable
         get { lock (_gate) return _lines.ToArray(); }
     }
 
-    public void OpenFile(string path)
+    /// <summary>Appends to the file at <paramref name="path"/>.</summary>
+    public void OpenFile(string path) => Open(path, FileMode.Append);
+
+    /// <summary>
+    /// Starts the file at <paramref name="path"/> afresh for this run; the previous run's file is kept beside it
+    /// (see <see cref="PreviousFileName"/>), replacing the one before.
+    /// </summary>
+    public void StartFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (File.Exists(full)) File.Move(full, PreviousFileName(full), overwrite: true);
+        Open(full, FileMode.Create);
+    }
+
+    private void Open(string path, FileMode mode)
     {
         lock (_gate)
         {
             _file?.Dispose();
+            _file = null;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new StreamWriter(new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
     }
 
@@ -52,7 +86,7 @@ public sealed class Logger : IDisposable
             if (_lines.Count > 10_000) _lines.RemoveRange(0, 5_000);
             _file?.WriteLine(formatted);
         }
-        if (EchoToStandardError) Console.Error.WriteLine(formatted);
+        if (EchoToStandardError && level >= ConsoleLevel) (_console ?? Console.Error).WriteLine(formatted);
         LineWritten?.Invoke(line);
     }
 

@@ -52,6 +52,14 @@ public sealed class NetworkManager : Component
     /// <summary>This device's client has been approved by the server (a host's at once).</summary>
     public bool IsConnected { get; private set; }
 
+    /// <summary>
+    /// Why the session was ended other than by a local shutdown, read in <see cref="OnClientDisconnectCallback"/>:
+    /// empty when the other side ended it (on a client, the server left or dropped it; on a server, one client
+    /// left), else what broke on this device's side: the transport's failure, for instance its connection lost.
+    /// A callback with <see cref="LocalClientId"/> and a reason is this device's own loss. Cleared by each start.
+    /// </summary>
+    public string DisconnectReason { get; private set; } = "";
+
     public ulong LocalClientId { get; private set; }
 
     /// <summary>This device's own client, once connected; null otherwise.</summary>
@@ -157,6 +165,7 @@ public sealed class NetworkManager : Component
         IsServer = server;
         IsClient = client;
         IsListening = true;
+        DisconnectReason = "";
         if (!server) return true;
 
         IsConnected = client;
@@ -193,10 +202,15 @@ public sealed class NetworkManager : Component
                 break;
             case TransportEventKind.Failed:
                 Log(NetworkLogLevel.Error, "the transport failed: " + e.Error);
+                DisconnectReason = FailureText(e);
+                // A host's own client goes with its transport: the game hears of it like a client of its connection.
+                if (IsClient) OnClientDisconnectCallback?.Invoke(LocalClientId);
                 Shutdown();
                 break;
         }
     }
+
+    private static string FailureText(TransportEvent e) => string.IsNullOrEmpty(e.Error) ? "the transport failed" : e.Error;
 
     private void AddClient(ulong clientId)
     {
@@ -282,6 +296,7 @@ public sealed class NetworkManager : Component
             case TransportEventKind.Disconnected:
             case TransportEventKind.Failed:
                 if (e.Kind == TransportEventKind.Failed) Log(NetworkLogLevel.Error, "the transport failed: " + e.Error);
+                DisconnectReason = e.Kind == TransportEventKind.Failed ? FailureText(e) : "";
                 var id = LocalClientId;
                 OnClientDisconnectCallback?.Invoke(id);
                 Shutdown();

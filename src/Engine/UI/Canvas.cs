@@ -77,6 +77,18 @@ public sealed class Canvas : Component
         return new Vector2(screen.X / s, (World.ScreenSize.Y - screen.Y) / s);
     }
 
+    /// <summary>
+    /// A screen point in the local space of <paramref name="parent"/> (canvas units, the parent's pivot at the
+    /// origin, turned and scaled with it): the space its children are placed in. Null when <paramref name="parent"/>
+    /// is under no canvas or is squashed flat. <see cref="RectTransform.MovePivotToScreen"/> puts a child there.
+    /// </summary>
+    public static Vector2? ScreenToCanvasLocal(RectTransform parent, Vector2 screen)
+    {
+        if (Of(parent.Object) is not { } canvas) return null;
+        var p = canvas.ScreenToCanvas(screen);
+        return Matrix3x2.Invert(parent.LocalToCanvas, out var inverse) ? Vector2.Transform(p, inverse) : null;
+    }
+
     /// <summary>The root canvas a UI object belongs to (the topmost canvas up the tree).</summary>
     public static Canvas? Of(SceneObject o)
     {

@@ -27,7 +27,7 @@ public abstract class Graphic : Component
     public Vector2 ScreenCenter()
     {
         var canvas = Canvas.Of(Object) ?? throw new InvalidOperationException($"\"{Name}\" is not under a canvas");
-        return canvas.CanvasToScreen(Vector2.Transform(Rect.Rect.Center, Rect.LocalToWorld));
+        return canvas.CanvasToScreen(Vector2.Transform(Rect.Rect.Center, Rect.LocalToCanvas));
     }
 
     internal static (Vector2 Center, Vector2 Size, float Rotation) ScreenBox(RectF r, in Matrix3x2 toScreen)
@@ -63,49 +63,143 @@ public sealed class Image : Graphic
     }
 }
 
-/// <summary>Text in its rectangle, aligned and optionally wrapped onto several lines.</summary>
+/// <summary>
+/// Text in its rectangle, aligned and optionally wrapped onto several lines. It turns with its rectangle: under a
+/// panel turned 180 degrees it reads upside down, in the panel's place. The text of a text field is one line that
+/// scrolls to keep the field's caret in view.
+/// </summary>
 public sealed class Label : Graphic
 {
+    private const float LineSpacing = 1.15f;
+
     public string Text { get; set; } = "";
     /// <summary>Font size in canvas units.</summary>
     public float FontSize { get; set; } = 32;
     public TextAlign Alignment { get; set; } = TextAlign.Center;
     public bool Wrap { get; set; } = true;
 
+    /// <summary>The text field this label shows the text of, if any.</summary>
+    internal InputField? Field;
+
+    /// <summary>The first shown character of a field's text that is too wide for the field.</summary>
+    private int _fieldStart;
+
     public Label() => RaycastTarget = false;
 
     internal override void Draw(IRenderer renderer, in Matrix3x2 toScreen, float alpha)
     {
-        if (string.IsNullOrEmpty(Text)) return;
         var r = Rect.Rect;
-        var (c, size, _) = ScreenBox(r, toScreen);
+        var (c, size, rotation) = ScreenBox(r, toScreen);
+        var box = new TextBox(c, size, rotation);
         var scale = r.Height <= 0 ? 1 : size.Y / r.Height;
         var px = MathF.Max(1, FontSize * scale);
         var tint = DrawColor(alpha);
+        if (Field is { } field)
+        {
+            DrawFieldLine(renderer, field, box, px, tint);
+            return;
+        }
+        if (string.IsNullOrEmpty(Text)) return;
         // Most labels are one line that fits: draw it without splitting the text into lines.
         if (Text.AsSpan().IndexOfAny('\n', '\r') < 0)
         {
             var width = renderer.MeasureText(Text, px).X;
             if (!Wrap || width <= size.X)
             {
-                DrawLine(renderer, Text, width, 0, 1, c, size, px, tint);
+                DrawLine(renderer, Text, width, 0, 1, box, px, tint);
                 return;
             }
         }
         var lines = LayoutLines(renderer, Text, px, Wrap ? size.X : float.MaxValue);
         for (var i = 0; i < lines.Count; i++)
-            DrawLine(renderer, lines[i], renderer.MeasureText(lines[i], px).X, i, lines.Count, c, size, px, tint);
+            DrawLine(renderer, lines[i], renderer.MeasureText(lines[i], px).X, i, lines.Count, box, px, tint);
     }
 
-    private void DrawLine(IRenderer renderer, string line, float width, int index, int lineCount, Vector2 c, Vector2 size, float px, Color tint)
+    /// <summary>The top left corner of a line of the given width, in the unturned box.</summary>
+    private Vector2 LineOrigin(float width, int index, int lineCount, in TextBox box, float px, int col)
     {
-        var lineHeight = px * 1.15f;
+        var lineHeight = px * LineSpacing;
         var blockHeight = lineCount * lineHeight;
-        var col = (int)Alignment % 3;
         var row = (int)Alignment / 3;
+        var (c, size) = (box.Center, box.Size);
         var top = row switch { 0 => c.Y - size.Y / 2, 1 => c.Y - blockHeight / 2, _ => c.Y + size.Y / 2 - blockHeight };
         var left = col switch { 0 => c.X - size.X / 2, 1 => c.X - width / 2, _ => c.X + size.X / 2 - width };
-        renderer.DrawText(line, new Vector2(left, top + index * lineHeight + (lineHeight - px) / 2), px, tint);
+        return new Vector2(left, top + index * lineHeight + (lineHeight - px) / 2);
+    }
+
+    private void DrawLine(IRenderer renderer, string line, float width, int index, int lineCount, in TextBox box, float px, Color tint)
+    {
+        var origin = LineOrigin(width, index, lineCount, box, px, (int)Alignment % 3);
+        renderer.DrawText(line, box.Turn(origin), px, tint, box.Rotation);
+    }
+
+    /// <summary>
+    /// A text field's line: from <see cref="_fieldStart"/> on, as much as fits, the caret kept inside the box, the
+    /// start pulled back whenever more of the text fits; then the caret where typing goes.
+    /// </summary>
+    private void DrawFieldLine(IRenderer renderer, InputField field, in TextBox box, float px, Color tint)
+    {
+        var text = Text ?? "";
+        // Out of editing the line shows its start, as if the caret stood there.
+        var caret = field.IsFocused ? Math.Clamp(field.CaretIndex, 0, text.Length) : 0;
+        var room = box.Size.X;
+        float Width(int from, int to) => to <= from ? 0 : renderer.MeasureText(text[from..to], px).X;
+
+        var start = Math.Min(_fieldStart, caret);
+        while (start < caret && Width(start, caret) > room) start = InputField.NextElement(text, start);
+        while (start > 0 && Width(InputField.PreviousElement(text, start), text.Length) <= room) start = InputField.PreviousElement(text, start);
+        _fieldStart = start;
+        var end = text.Length;
+        if (Width(start, end) > room)
+        {
+            end = Math.Max(start, caret);
+            while (end < text.Length)
+            {
+                var next = InputField.NextElement(text, end);
+                if (Width(start, next) > room) break;
+                end = next;
+            }
+        }
+
+        // A line that is cut keeps to the left edge, so the caret moves over the text instead of the text under it.
+        var cut = start > 0 || end < text.Length;
+        var visibleWidth = Width(start, end);
+        var origin = LineOrigin(visibleWidth, 0, 1, box, px, cut ? 0 : (int)Alignment % 3);
+        if (end > start) renderer.DrawText(text[start..end], box.Turn(origin), px, tint, box.Rotation);
+        if (!field.CaretVisible) return;
+        var caretWidth = MathF.Max(1.5f, px / 14);
+        var centre = new Vector2(origin.X + Width(start, caret) + caretWidth / 2, origin.Y + px / 2);
+        renderer.DrawSprite(null, box.Turn(centre), new Vector2(caretWidth, px * 1.1f), box.Rotation, tint);
+    }
+
+    /// <summary>The height the text needs in canvas units, wrapped to <paramref name="width"/> canvas units as drawn.</summary>
+    internal float PreferredHeight(IRenderer renderer, float width)
+    {
+        if (string.IsNullOrEmpty(Text)) return 0;
+        var scale = ScreenScale();
+        var px = MathF.Max(1, FontSize * scale);
+        var lines = LayoutLines(renderer, Text, px, Wrap ? width * scale : float.MaxValue);
+        return lines.Count * FontSize * LineSpacing;
+    }
+
+    /// <summary>The width of the text's longest line in canvas units, unwrapped.</summary>
+    internal float PreferredWidth(IRenderer renderer)
+    {
+        if (string.IsNullOrEmpty(Text)) return 0;
+        var scale = ScreenScale();
+        var px = MathF.Max(1, FontSize * scale);
+        var widest = 0f;
+        foreach (var line in LayoutLines(renderer, Text, px, float.MaxValue)) widest = MathF.Max(widest, renderer.MeasureText(line, px).X);
+        return widest / scale;
+    }
+
+    /// <summary>Screen pixels per canvas unit where this label is drawn.</summary>
+    private float ScreenScale()
+    {
+        var canvas = Canvas.Of(Object);
+        var s = canvas?.ScaleFactor ?? 1f;
+        var up = Vector2.TransformNormal(Vector2.UnitY, Rect.LocalToCanvas).Length();
+        return MathF.Max(1e-4f, s * (up > 0 ? up : 1));
     }
 
     internal static List<string> LayoutLines(IRenderer renderer, string text, float px, float maxWidth)
@@ -132,5 +226,18 @@ public sealed class Label : Graphic
             result.Add(line);
         }
         return result;
+    }
+
+    /// <summary>A label's box on the screen: the text is laid out in the unturned box, then turned with it.</summary>
+    private readonly record struct TextBox(Vector2 Center, Vector2 Size, float Rotation)
+    {
+        /// <summary>A point of the unturned box to where it lies on the screen once the box is turned about its centre.</summary>
+        public Vector2 Turn(Vector2 p)
+        {
+            if (Rotation == 0) return p;
+            var (sin, cos) = MathF.SinCos(Rotation * MathF.PI / 180f);
+            var d = p - Center;
+            return Center + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        }
     }
 }

@@ -10,14 +10,23 @@ public interface ILayoutGroup
 
 internal static class Layout
 {
+    /// <summary>
+    /// Sizes, then places, then scrolls: content size fitters from the deepest up (so a row sized to its text is sized
+    /// before the list that adds up its rows), then the other layouts from the top down, then the scroll views, which
+    /// keep their content in range once it has its size.
+    /// </summary>
     public static void Apply(World world)
     {
         var groups = ScratchList<ILayoutGroup>.Take();
         try
         {
             LiveComponents.Collect(world, groups);
+            for (var i = groups.Count - 1; i >= 0; i--)
+                if (groups[i] is ContentSizeFitter { IsActiveAndEnabled: true } fitter) fitter.ApplyLayout();
             foreach (var g in groups)
-                if (g is Component { IsActiveAndEnabled: true }) g.ApplyLayout();
+                if (g is not (ContentSizeFitter or ScrollRect) && g is Component { IsActiveAndEnabled: true }) g.ApplyLayout();
+            foreach (var g in groups)
+                if (g is ScrollRect { IsActiveAndEnabled: true } scroll) scroll.ApplyLayout();
         }
         finally
         {
@@ -65,15 +74,22 @@ public sealed class GridLayoutGroup : Component, ILayoutGroup
         }
     }
 
+    /// <summary>How many columns the grid makes of <paramref name="childCount"/> children at its present width.</summary>
+    public int ColumnCount(int childCount)
+    {
+        var width = (Object.RectTransform?.Size.X ?? 0) - Padding.X * 2;
+        return Constraint switch
+        {
+            GridConstraint.FixedColumnCount => Math.Max(1, ConstraintCount),
+            GridConstraint.FixedRowCount => Math.Max(1, (int)Math.Ceiling(childCount / (double)Math.Max(1, ConstraintCount))),
+            _ => Math.Max(1, (int)((width + Spacing.X) / (CellSize.X + Spacing.X))),
+        };
+    }
+
     private void Place(RectTransform rt, List<RectTransform> children)
     {
         var width = rt.Size.X - Padding.X * 2;
-        int columns = Constraint switch
-        {
-            GridConstraint.FixedColumnCount => Math.Max(1, ConstraintCount),
-            GridConstraint.FixedRowCount => Math.Max(1, (int)Math.Ceiling(children.Count / (double)Math.Max(1, ConstraintCount))),
-            _ => Math.Max(1, (int)((width + Spacing.X) / (CellSize.X + Spacing.X))),
-        };
+        var columns = ColumnCount(children.Count);
         var used = Math.Min(columns, children.Count) * (CellSize.X + Spacing.X) - Spacing.X;
         var startX = Padding.X + (CenterHorizontally ? Math.Max(0, (width - used) / 2) : 0);
         for (var i = 0; i < children.Count; i++)
@@ -91,14 +107,30 @@ public sealed class GridLayoutGroup : Component, ILayoutGroup
 
     /// <summary>The height the grid needs for its active children.</summary>
     public float PreferredHeight(int childCount, int columns) =>
-        Padding.Y * 2 + (int)Math.Ceiling(childCount / (double)Math.Max(1, columns)) * (CellSize.Y + Spacing.Y) - Spacing.Y;
+        childCount == 0 ? Padding.Y * 2 : Padding.Y * 2 + (int)Math.Ceiling(childCount / (double)Math.Max(1, columns)) * (CellSize.Y + Spacing.Y) - Spacing.Y;
 }
 
 /// <summary>Stacks the active children top to bottom, each as wide as the group, with their own heights.</summary>
 public sealed class VerticalLayoutGroup : Component, ILayoutGroup
 {
     public float Spacing { get; set; }
+    /// <summary>Left and right, top and bottom padding in canvas units.</summary>
     public Vector2 Padding { get; set; }
+
+    /// <summary>The height the rows need: their own heights, the spacing between them and the padding.</summary>
+    public float PreferredHeight()
+    {
+        if (Object.RectTransform is not { } rt) return 0;
+        var height = Padding.Y * 2;
+        var rows = 0;
+        foreach (var child in rt.Children)
+        {
+            if (child is not RectTransform c || !c.Object.ActiveSelf || c.Object.IsDestroyed) continue;
+            height += c.SizeDelta.Y;
+            rows++;
+        }
+        return height + Math.Max(0, rows - 1) * Spacing;
+    }
 
     public void ApplyLayout()
     {

@@ -102,8 +102,34 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>Moves the rectangle so its pivot sits under a screen point, as a card dragged with the pointer does.</summary>
+    public void MovePivotToScreen(Vector2 screen)
+    {
+        if (Parent is not RectTransform parent || Canvas.ScreenToCanvasLocal(parent, screen) is not { } p) return;
+        AnchoredPosition += p - PivotInParent;
+    }
+
     public override Matrix3x2 LocalMatrix =>
         Matrix3x2.CreateScale(LocalScale) * Matrix3x2.CreateRotation(LocalRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(PivotInParent);
+
+    /// <summary>
+    /// Local space to the space of the root canvas above (canvas units, y up, origin at the canvas's lower left): the
+    /// space pointer hits are tested in. Without a canvas above, the same as <see cref="Transform.LocalToWorld"/>.
+    /// </summary>
+    public Matrix3x2 LocalToCanvas
+    {
+        get
+        {
+            var root = Canvas.Of(Object)?.Transform;
+            var m = Matrix3x2.Identity;
+            for (Transform? t = this; t is not null; t = t.Parent)
+            {
+                m *= t.LocalMatrix;
+                if (ReferenceEquals(t, root)) break;
+            }
+            return m;
+        }
+    }
 
     /// <summary>The four corners in world (for UI: canvas) space: lower-left, upper-left, upper-right, lower-right.</summary>
     public Vector2[] GetWorldCorners()

@@ -6,7 +6,8 @@ namespace Multiplayer;
 /// <summary>
 /// A match has two players: the host and one opponent. The host's own controller admits the first client that
 /// connects in its session as the opponent and disconnects every later one, whose player object then goes with it.
-/// Actions from a client outside the match are not relayed.
+/// An opponent who disconnects before the match has started (while no board is up) frees the seat for the next
+/// client; once the match runs, the seat stays taken. Actions from a client outside the match are not relayed.
 /// </summary>
 public sealed partial class PlayerNetworkController
 {
@@ -21,6 +22,7 @@ public sealed partial class PlayerNetworkController
         if (_admittingFor is not null || NetworkManager is not { } manager) return;
         _admittingFor = manager;
         manager.OnClientConnectedCallback += OnClientConnected;
+        manager.OnClientDisconnectCallback += OnClientDisconnected;
         foreach (var clientId in manager.ConnectedClientIds) OnClientConnected(clientId);
     }
 
@@ -28,6 +30,7 @@ public sealed partial class PlayerNetworkController
     {
         if (_admittingFor is null) return;
         _admittingFor.OnClientConnectedCallback -= OnClientConnected;
+        _admittingFor.OnClientDisconnectCallback -= OnClientDisconnected;
         _admittingFor = null;
     }
 
@@ -45,6 +48,13 @@ public sealed partial class PlayerNetworkController
         if (manager.ConnectedClients.FirstOrDefault(c => c.ClientId == clientId)?.PlayerObject is { } playerObject)
             playerObject.DontDestroyWithOwner = false;
         manager.Transport?.DisconnectRemoteClient(clientId);
+    }
+
+    private void OnClientDisconnected(ulong clientId)
+    {
+        if (_admittingFor is null || clientId != _opponentClientId || Board() is not null) return;
+        Log.Info($"[server] Client {clientId} left before the match started; the next client to connect is the opponent");
+        _opponentClientId = null;
     }
 
     /// <summary>On the server: whether a client is one of the two players (the host, or the admitted opponent).</summary>

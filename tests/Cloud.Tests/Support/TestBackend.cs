@@ -27,15 +27,16 @@ public sealed class TestBackend : IAsyncDisposable
             MaintenanceInterval = TimeSpan.FromHours(1), // tests sweep explicitly
             RequestsPerWindow = 10_000,
             SignInsPerWindow = 10_000,
+            SignInsPerWindowInAll = 10_000,
         };
         configure?.Invoke(options);
         return new TestBackend(await LoopbackBackend.StartAsync(options), clock);
     }
 
-    /// <summary>A client whose events are raised on the socket's own thread, in order.</summary>
-    public CloudClient NewClient(ISessionTokenStore? store = null)
+    /// <summary>A client whose events are raised on the socket's own thread, in order; it may reach the backend through another address.</summary>
+    public CloudClient NewClient(ISessionTokenStore? store = null, Uri? address = null, CloudClientOptions? options = null)
     {
-        var client = new CloudClient(Host.BaseAddress, MainThreadDispatcher.Inline, store);
+        var client = new CloudClient(address ?? Host.BaseAddress, MainThreadDispatcher.Inline, store, options);
         _clients.Add(client);
         return client;
     }

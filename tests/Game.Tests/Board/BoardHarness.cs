@@ -97,6 +97,13 @@ internal sealed class BoardHarness : IDisposable
 
     public void Click(int x, int y, int framesAfter = 2) => ClickAt(ScreenPoint(x, y), framesAfter);
 
+    /// <summary>A right click on the square, and the frames that deliver it.</summary>
+    public void RightClick(int x, int y, int framesAfter = 2)
+    {
+        World.Input.RightClick(ScreenPoint(x, y));
+        World.RunFrames(2 + framesAfter, Frame);
+    }
+
     /// <summary>Two clicks in four frames, well inside the double-click window.</summary>
     public void DoubleClick(int x, int y)
     {

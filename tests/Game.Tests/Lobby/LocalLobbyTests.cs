@@ -64,7 +64,7 @@ public sealed class LocalLobbyTests : IDisposable
     }
 
     [Fact]
-    public void Reset_empties_the_lobby_and_its_listeners_but_keeps_the_match_settings()
+    public void Reset_empties_the_lobby_its_listeners_and_its_relay_code_but_keeps_the_match_settings()
     {
         _lobby.AddPlayer(0, Player("a"));
         _lobby.AddPlayer(1, Player("b"));
@@ -80,7 +80,7 @@ public sealed class LocalLobbyTests : IDisposable
         Assert.Empty(_events);
         Assert.Equal((4, 4, "0.0.1", "", false), (_lobby.AvailableSlots.Value, _lobby.MaxPlayerCount.Value, _lobby.Version.Value, _lobby.LobbyId.Value,
             _lobby.IsLocked.Value));
-        Assert.Equal(("ABC123", LobbyState.InGame, "a", "Classic"), (_lobby.RelayCode.Value, _lobby.LobbyStateValue.Value, _lobby.HostID.Value,
+        Assert.Equal(("", LobbyState.InGame, "a", "Classic"), (_lobby.RelayCode.Value, _lobby.LobbyStateValue.Value, _lobby.HostID.Value,
             _lobby.BoardName.Value));
         _lobby.AddPlayer(0, Player("c"));
         Assert.Empty(_events); // the old listeners are gone

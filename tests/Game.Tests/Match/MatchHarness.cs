@@ -154,6 +154,14 @@ internal sealed class MatchHarness : IDisposable
         World.RunFrames(20, BoardHarness.Frame);
     }
 
+    /// <summary>A right click on an ability marker: the ability removes its object there.</summary>
+    public void TargetToRemoveByRightClick(int x, int y) => _board.RightClick(x, y, framesAfter: 4);
+
+    public void RightClick(int x, int y) => _board.RightClick(x, y);
+
+    /// <summary>The squares that show a marker now.</summary>
+    public HashSet<Vector2Int> MarkedSquares() => _board.MarkedSquares();
+
     /// <summary>A shop purchase by the player to move, as the shop card makes it.</summary>
     public void Buy(PieceName kind, int x, int y)
     {

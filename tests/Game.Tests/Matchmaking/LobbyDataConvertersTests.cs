@@ -142,6 +142,14 @@ public sealed class LobbyDataConvertersTests : IDisposable
         { "player", "ELO", "1.5e" },
         { "player", "IsAnonymous", "yes" },
         { "player", "IsAnonymous", "1" },
+        // numbers that do not fit, and numbers that name no state
+        { "lobby", "GameTimer", "9999999999" },
+        { "lobby", "GameTimerIncrement", "-2147483649" },
+        { "lobby", "LobbyStateValue", "7" },
+        { "lobby", "LobbyStateValue", "0" },
+        { "player", "PlayerStateProp", "9999999999" },
+        { "player", "PlayerStateProp", "6" },
+        { "player", "ELO", "1e999" },
     };
 
     [Theory]
@@ -168,9 +176,45 @@ public sealed class LobbyDataConvertersTests : IDisposable
         Assert.Equal(["b", "a"], LobbyDataConverters.QueryToLocalList(page).Select(l => l.LobbyId.Value));
     }
 
+    [Fact]
+    public void A_lobby_whose_data_does_not_read_is_left_out_of_the_list_and_the_others_stay()
+    {
+        var bad = Record(new() { ["GameTimer"] = new LobbyDataEntry("9999999999") }) with { Id = "bad" };
+        var page = new LobbyQueryResult([Record() with { Id = "b" }, bad, Record() with { Id = "a" }], 3);
+
+        Assert.Equal(["b", "a"], LobbyDataConverters.QueryToLocalList(page).Select(l => l.LobbyId.Value));
+    }
+
+    [Theory]
+    [InlineData("ToInt", "9999999999")]
+    [InlineData("ToInt", "-99999999999999999999999")]
+    [InlineData("ToInt", null)]
+    [InlineData("ToDouble", "-1e400")]
+    [InlineData("ToBool", "truthy")]
+    [InlineData("vector", "(9999999999, 4)")]
+    [InlineData("vector", "(3, -2147483649)")]
+    [InlineData("vector", "(3)")]
+    [InlineData("player data", "4294967296")]
+    [InlineData("player data", "3")]
+    public void Every_reader_of_peer_text_refuses_with_a_format_error_only(string reader, string? text)
+    {
+        Action read = reader switch
+        {
+            "ToInt" => () => LobbyDataText.ToInt(text),
+            "ToDouble" => () => LobbyDataText.ToDouble(text),
+            "ToBool" => () => LobbyDataText.ToBool(text),
+            "vector" => () => LobbyDataConverters.StringToVector2Int(text!),
+            _ => () => global::Services.Matchmaking.MatchMakingService.ParseCustomPlayerData(new LocalPlayer("p", 0, false, 1200, true, "P", PlayerState.Lobby),
+                "PlayerStateProp", text),
+        };
+
+        Assert.Throws<FormatException>(read);
+    }
+
     [Theory]
     [InlineData("(3, 4)", 3, 4)]
     [InlineData("-1,7,9", -1, 7)]
+    [InlineData("(2147483647, -2147483648)", int.MaxValue, int.MinValue)]
     public void A_coordinate_text_reads_as_an_integer_pair(string text, int x, int y) =>
         Assert.Equal(new Vector2Int(x, y), LobbyDataConverters.StringToVector2Int(text));
 }

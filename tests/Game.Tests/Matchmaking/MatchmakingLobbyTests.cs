@@ -1,4 +1,5 @@
 using Cloud;
+using Engine;
 using Data.Multiplayer;
 using Game.Tests.Matchmaking.Support;
 using Services.Matchmaking;
@@ -118,6 +119,46 @@ public sealed class MatchmakingLobbyTests
         Assert.Equal(created.Id, joined.Id);
         Assert.Equal(["Ann", "Bob"], await guest.ReadAsync(_ => guest.Lobby.LocalPlayers.Select(p => p.DisplayName.Value).ToList()));
         Assert.Empty((await guest.RunAsync(_ => guest.Matchmaking.RetrieveAutoMatchLobbyAsync())).Results); // full: no free slot
+    }
+
+    [Fact]
+    public async Task Numbers_from_another_member_that_do_not_fit_keep_the_last_good_value_with_a_warning()
+    {
+        await using var backend = await LoopbackBackend.StartAsync();
+        await using var host = await GameDevice.StartAsync("Ann", backend.Address);
+        await using var guest = await GameDevice.StartAsync("Bob", backend.Address);
+        var created = await HostLobbyAsync(host, new List<string>());
+        await JoinAndBindAsync(guest, () => guest.Matchmaking.JoinLobbyAsync(created.Id, guest.Me));
+        await host.WaitUntilAsync(_ => host.Lobby.PlayerCount == 2, "the guest in the host's lobby");
+        await guest.RunAsync(_ => guest.Matchmaking.UpdatePlayerDataAsync(new() { ["PlayerStateProp"] = "4", ["ELO"] = "1300" }));
+        await host.WaitUntilAsync(_ => host.Lobby.GetLocalPlayer(1)!.ELO.Value == 1300, "the guest's first good values");
+        var clock = await guest.ReadAsync(_ => guest.Lobby.GameTimer.Value);
+
+        // A member sends numbers no reader takes, beside a good name; the host sends a clock no int holds and a board.
+        await guest.RunAsync(_ => guest.Matchmaking.UpdatePlayerDataAsync(new()
+        {
+            ["PlayerStateProp"] = "9999999999", ["ELO"] = "NaN", ["IsAnonymous"] = "maybe", ["DisplayName"] = "Bobby",
+        }));
+        await host.RunAsync(_ => host.Matchmaking.UpdateLobbyDataAsync(new()
+        {
+            ["GameTimer"] = "9999999999", ["LobbyStateValue"] = "7", ["BoardName"] = "Other board",
+        }));
+
+        await host.WaitUntilAsync(_ => host.Lobby.GetLocalPlayer(1)!.DisplayName.Value == "Bobby", "the good name beside the bad numbers");
+        await guest.WaitUntilAsync(_ => guest.Lobby.BoardName.Value == "Other board", "the good board beside the bad clock");
+        Assert.Equal((PlayerState.Ready, 1300.0, true), await host.ReadAsync(_ =>
+        {
+            var bob = host.Lobby.GetLocalPlayer(1)!;
+            return (bob.PlayerStateProp.Value, bob.ELO.Value, bob.IsAnonymous.Value);
+        }));
+        Assert.Equal((clock, LobbyState.Lobby), await guest.ReadAsync(_ => (guest.Lobby.GameTimer.Value, guest.Lobby.LobbyStateValue.Value)));
+        Assert.Equal(3, host.World.Logger.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.StartsWith("Ignored player data")));
+        Assert.Equal(2, guest.World.Logger.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.StartsWith("Ignored lobby data")));
+        Assert.DoesNotContain(host.World.Logger.Lines.Concat(guest.World.Logger.Lines), l => l.Level == LogLevel.Error);
+
+        // Good values still land afterwards.
+        await guest.RunAsync(_ => guest.Matchmaking.UpdatePlayerDataAsync(new() { ["ELO"] = "1310.5" }));
+        await host.WaitUntilAsync(_ => host.Lobby.GetLocalPlayer(1)!.ELO.Value == 1310.5, "a later good rating");
     }
 
     [Fact]

@@ -17,6 +17,26 @@ public sealed class RelayEndpointRuleTests
     };
 
     [Theory]
+    [InlineData("::1", 47800, "::1")]
+    [InlineData("[2001:db8::7]", 5000, "2001:db8::7")]
+    [InlineData("game-box.example", 47800, "game-box.example")]
+    [InlineData("localhost", 1, "localhost")]
+    public void The_relay_may_be_an_ipv6_address_or_a_host_name(string host, int port, string address)
+    {
+        var endpoint = MatchMakingService.GetEndpointForAllocation([], host, port, out var isSecure);
+
+        Assert.Equal((address, port, false), (MatchMakingService.AddressFromEndpoint(endpoint), MatchMakingService.PortOf(endpoint), isSecure));
+    }
+
+    [Theory]
+    [InlineData("not a host", 47800)]
+    [InlineData("", 47800)]
+    [InlineData("10.0.0.1", 0)]
+    [InlineData("10.0.0.1", 70000)]
+    public void An_address_that_names_no_relay_is_refused_with_a_format_error(string host, int port) =>
+        Assert.Throws<FormatException>(() => MatchMakingService.GetEndpointForAllocation([], host, port, out _));
+
+    [Theory]
     [MemberData(nameof(Lists))]
     public void The_relay_endpoint_is_the_first_secure_one_else_the_plain_relay_address(RelayServerEndpoint[] endpoints, string expected, bool secure)
     {

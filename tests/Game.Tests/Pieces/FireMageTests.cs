@@ -46,4 +46,32 @@ public class FireMageTests
         Assert.Same(h.Black, MatchHarness.Context.ActivePlayer);
         Assert.True(h.Ledger.actionUnitLedger[^1].qualifiers[0]);
     }
+
+    [Fact]
+    public void A_right_click_on_a_burning_square_puts_the_fire_out_and_ends_the_turn()
+    {
+        using var h = new MatchHarness(new MatchSetup(5, 5, Rows));
+        var fire = h.World.Instantiate(h.World.Content.LoadTemplate(Templates.TemplatePaths.Fire), h.Square(3, 1).RootFire);
+        fire.Name = "Fire";
+
+        h.OpenAbility(1, 1);
+        h.TargetToRemoveByRightClick(3, 1);
+
+        Assert.False(h.Square(3, 1).OnFire());
+        Assert.Same(h.Black, MatchHarness.Context.ActivePlayer);
+    }
+
+    [Fact]
+    public void A_right_click_on_a_piece_puts_its_markers_away_and_selects_nothing()
+    {
+        using var h = new MatchHarness(new MatchSetup(5, 5, Rows));
+        h.OpenAbility(1, 1);
+        Assert.NotEmpty(h.MarkedSquares());
+
+        h.RightClick(1, 1);
+
+        Assert.Empty(h.MarkedSquares());
+        Assert.Same(h.White, MatchHarness.Context.ActivePlayer);
+        Assert.Equal(0, h.White.abilityActionCounter);
+    }
 }

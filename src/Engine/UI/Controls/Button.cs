@@ -1,8 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// A push button: a click on it (press and release without a drag) raises <see cref="Clicked"/> while the button is
-/// interactable. A click on a disabled button is swallowed: it does nothing and reaches nothing behind it.
+/// A push button: a left click on it (press and release without a drag) raises <see cref="Clicked"/> while the button
+/// is interactable; a right click does nothing. A click on a disabled button is swallowed: it does nothing and reaches
+/// nothing behind it.
 /// </summary>
 public sealed class Button : Selectable, IClickHandler
 {
@@ -11,7 +12,7 @@ public sealed class Button : Selectable, IClickHandler
 
     void IClickHandler.OnClick(PointerEvent e)
     {
-        if (IsInteractable()) Clicked.Invoke();
+        if (e.Button == PointerButton.Left && IsInteractable()) Clicked.Invoke();
     }
 
     /// <summary>Clicks the button from code, as the pointer would (nothing happens while it is not interactable).</summary>

@@ -52,7 +52,7 @@ public abstract class Selectable : Component
         DimLabels(!interactable);
     }
 
-    private bool IsPressed(EventSystem events) => events.PressTarget is { } t && OwnsTarget(t);
+    private bool IsPressed(EventSystem events) => events.PressButton == PointerButton.Left && events.PressTarget is { } t && OwnsTarget(t);
     private bool IsHovered(EventSystem events) => events.HoverTarget is { } t && OwnsTarget(t);
 
     /// <summary>True when a pointer on <paramref name="target"/> reaches this control (the nearest one up the tree).</summary>

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// An on/off switch. A click flips it (in a group that does not allow none, clicking the one that is on changes
+/// An on/off switch. A left click flips it (in a group that does not allow none, clicking the one that is on changes
 /// nothing). Every change of value raises <see cref="ValueChanged"/>, unless it was made with
 /// <see cref="SetIsOnWithoutNotify"/>. In a group, switching one on first switches the others off (each raising its
 /// own change), then raises its own. The <see cref="Checkmark"/> graphic is shown only while the toggle is on.
@@ -39,7 +39,10 @@ public sealed class Toggle : Selectable, IClickHandler
         }
     }
 
-    void IClickHandler.OnClick(PointerEvent e) => Click();
+    void IClickHandler.OnClick(PointerEvent e)
+    {
+        if (e.Button == PointerButton.Left) Click();
+    }
 
     /// <summary>Clicks the toggle from code, as the pointer would.</summary>
     public void Click()

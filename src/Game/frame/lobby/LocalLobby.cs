@@ -75,7 +75,10 @@ public sealed class LocalLobby : IDisposable
 
     public LocalPlayer? GetLocalPlayerWithId(string id) => _localPlayers.FirstOrDefault(p => p.ID.Value == id);
 
-    /// <summary>Empties the lobby for reuse. State, relay code, host, board, clock and the state subscriptions stay.</summary>
+    /// <summary>
+    /// Empties the lobby for reuse. The relay code goes too, so a wait for the next lobby's code never takes this
+    /// one's. State, host, board, clock and the state subscriptions stay.
+    /// </summary>
     public void ResetLobby()
     {
         _localPlayers.Clear();
@@ -84,6 +87,7 @@ public sealed class LocalLobby : IDisposable
         LobbyCode.Value = "";
         IsLocked.Value = false;
         IsPrivate.Value = false;
+        RelayCode.Value = "";
         AvailableSlots.Value = 4;
         MaxPlayerCount.Value = 4;
         OnPlayerJoined.RemoveAllListeners();

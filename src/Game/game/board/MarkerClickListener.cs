@@ -7,6 +7,7 @@ namespace Board;
 /// Sits on every move and ability marker and reports its clicks. A standard piece's marker reports each click at
 /// once. A mage's marker tells single from double clicks: a single click is reported 0.25 seconds late with count 1,
 /// a second click within 0.25 seconds is reported at once with count 2 and the pending single click is dropped.
+/// A right click is reported at once with count 1 and its button.
 /// </summary>
 public sealed class MarkerClickListener : Component, IClickHandler
 {
@@ -24,7 +25,8 @@ public sealed class MarkerClickListener : Component, IClickHandler
 
     private async Task HandleClickAsync(PointerEvent e)
     {
-        if (PieceType != PieceType.Mage)
+        // A standard piece's marker, and any right click, is told at once: only a mage's left clicks wait for a second one.
+        if (PieceType != PieceType.Mage || e.Button == PointerButton.Right)
         {
             OnMarkerClicked.Invoke(new MarkerClickListenerArgs(e, 1));
             return;

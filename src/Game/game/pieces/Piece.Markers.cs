@@ -63,6 +63,13 @@ public partial class Piece
     public void OnMovementMarkerClicked(MarkerClickListenerArgs args)
     {
         if (_boardManager is null || InGameContextData.Instance.ActivePlayer != _player) return;
+        if (args.EventData.Button == PointerButton.Right)
+        {
+            // A right click on a move marker takes the markers away instead of moving.
+            Clear();
+            _boardManager.DestroyMarkers();
+            return;
+        }
         foreach (var hit in World.Events.RaycastAll(args.EventData.Position))
         {
             if (hit.Object.GetComponentInParent<Square>() is not { } square) continue;
@@ -74,14 +81,14 @@ public partial class Piece
     }
 
     /// <summary>
-    /// An ability marker was clicked: a double click turns the ability into removing; a valid target goes to the board.
+    /// An ability marker was clicked: a double click or a right click turns the ability into removing; a valid target goes to the board.
     /// The kinetic mage and the swapper stay selected after their first target and are cleared after the second.
     /// </summary>
     public void OnAbilityMarkerClicked(MarkerClickListener listener, MarkerClickListenerArgs args)
     {
         var active = InGameContextData.Instance.ActivePlayer.ActivePiece;
         if (active is null || _boardManager is null) return;
-        if (args.ClickCount == 2) abilityDestroy = true;
+        if (args.ClickCount == 2 || args.EventData.Button == PointerButton.Right) abilityDestroy = true;
         if (Helpers.GetOptionSquare(listener.Coords, active.optionSquares) is not null && _boardManager.Squares.Get(listener.Coords) is { } square)
             _boardManager.UseAbility(active, square);
         switch (active)

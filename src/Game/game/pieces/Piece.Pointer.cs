@@ -10,7 +10,18 @@ public partial class Piece : IClickHandler, IBeginDragHandler, IDragHandler, IEn
     /// A standard piece processes every click at once. A mage waits 0.25 seconds after a first click: a second click
     /// in that window is a double click, processed at once, and the pending single click then does nothing.
     /// </summary>
-    public virtual void OnClick(PointerEvent e) => TaskHelpers.Run(() => HandleClickAsync(e));
+    public virtual void OnClick(PointerEvent e)
+    {
+        // A right click puts the selection down: the piece's markers go, nothing is chosen.
+        if (e.Button == PointerButton.Right)
+        {
+            Clear();
+            DestroyMoveIndicators();
+            _boardManager?.DestroyMarkers();
+            return;
+        }
+        TaskHelpers.Run(() => HandleClickAsync(e));
+    }
 
     private async Task HandleClickAsync(PointerEvent e)
     {

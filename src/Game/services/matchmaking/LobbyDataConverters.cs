@@ -23,6 +23,9 @@ public static class LobbyDataConverters
     public const string key_ELO = "ELO";
     public const string key_IsAnonymous = "IsAnonymous";
 
+    /// <summary>The lobby data key of the purpose tag; "AutoMatch" marks a lobby made for automatic matching.</summary>
+    public const string key_GameMode = "GameMode";
+
     public const double DefaultElo = 1200.0;
 
     /// <summary>The seven lobby data entries; board and clock come from this device's application context.</summary>
@@ -84,7 +87,7 @@ public static class LobbyDataConverters
         var data = remoteLobby.Data;
         if (TryGet(data, key_RelayCode, out var relayCode)) localLobby.RelayCode.Value = relayCode;
         localLobby.LobbyStateValue.Value = TryGet(data, key_LobbyState, out var state)
-            ? (LobbyState)LobbyDataText.ToInt(state)
+            ? LobbyDataText.ToEnum<LobbyState>(state)
             : LobbyState.UnInitialized;
         localLobby.BoardName.Value = TryGet(data, key_BoardName, out var board) ? board : AppContextData.Instance.BoardName.Value;
         localLobby.GameTimer.Value = TryGet(data, key_GameTimer, out var timer)
@@ -106,7 +109,7 @@ public static class LobbyDataConverters
             if (player.Data is { } playerData)
             {
                 if (playerData.TryGetValue(key_DisplayName, out var name)) displayName = name.Value;
-                if (playerData.TryGetValue(key_UserStatus, out var status)) playerState = (PlayerState)LobbyDataText.ToInt(status.Value);
+                if (playerData.TryGetValue(key_UserStatus, out var status)) playerState = LobbyDataText.ToEnum<PlayerState>(status.Value);
                 if (playerData.TryGetValue(key_ELO, out var rating)) elo = LobbyDataText.ToDouble(rating.Value);
                 if (playerData.TryGetValue(key_IsAnonymous, out var guest)) isAnonymous = LobbyDataText.ToBool(guest.Value);
             }
@@ -140,15 +143,25 @@ public static class LobbyDataConverters
     public static List<LocalLobby> QueryToLocalList(LobbyQueryResult response)
     {
         ArgumentNullException.ThrowIfNull(response);
-        return response.Results.Select(RemoteToNewLocal).ToList();
+        var lobbies = new List<LocalLobby>(response.Results.Count);
+        foreach (var record in response.Results)
+        {
+            // One lobby whose host published data that does not read must not hide every other lobby from the list.
+            try { lobbies.Add(RemoteToNewLocal(record)); }
+            catch (FormatException e) { Engine.Log.Warning($"the lobby {record.Id} is left out of the list: {e.Message}"); }
+        }
+        return lobbies;
     }
 
-    /// <summary>"(3, 4)" gives (3, 4): brackets dropped, the first two pieces between commas read as integers.</summary>
+    /// <summary>
+    /// "(3, 4)" gives (3, 4): brackets dropped, the first two pieces between commas read as integers. Anything else,
+    /// a number out of range included, fails with a format error.
+    /// </summary>
     public static Vector2Int StringToVector2Int(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         var pieces = value.Replace("(", "").Replace(")", "").Split(',');
-        if (pieces.Length < 2) throw new FormatException($"'{value}' holds no pair of integers.");
+        if (pieces.Length < 2) throw new FormatException($"{LobbyDataText.Quote(value)} holds no pair of integers.");
         return new Vector2Int(LobbyDataText.ToInt(pieces[0]), LobbyDataText.ToInt(pieces[1]));
     }
 

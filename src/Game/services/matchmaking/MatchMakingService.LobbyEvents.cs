@@ -36,7 +36,7 @@ public sealed partial class MatchMakingService
         AddNetworkCallbacks();
 
         var callbacks = _lobbyEventCallbacks;
-        callbacks.LobbyDeleted += OnRemoteLobbyDeleted;
+        callbacks.LobbyDeleted += () => OnRemoteLobbyDeleted(lobbyID);
         callbacks.DataChanged += changes => OnRemoteLobbyDataChanged(localLobby, changes);
         callbacks.DataAdded += changes => OnRemoteLobbyDataAdded(localLobby, changes);
         callbacks.DataRemoved += changes => OnRemoteLobbyDataRemoved(localLobby, changes);
@@ -55,28 +55,64 @@ public sealed partial class MatchMakingService
     /// <summary>Applies one player data entry to a local player; unknown keys are ignored, bad values fail with a format error.</summary>
     public static void ParseCustomPlayerData(LocalPlayer player, string dataKey, string? playerDataValue)
     {
-        if (dataKey == player.KeyPlayerState) player.PlayerStateProp.Value = (PlayerState)LobbyDataText.ToInt(playerDataValue);
+        if (dataKey == player.KeyPlayerState) player.PlayerStateProp.Value = LobbyDataText.ToEnum<PlayerState>(playerDataValue);
         else if (dataKey == player.KeyDisplayName) player.DisplayName.Value = playerDataValue;
         else if (dataKey == player.KeyELO) player.ELO.Value = LobbyDataText.ToDouble(playerDataValue);
         else if (dataKey == player.KeyIsAnonymous) player.IsAnonymous.Value = LobbyDataText.ToBool(playerDataValue);
     }
 
-    private void OnRemoteLobbyDeleted() => LeaveLobbyAsync().Forget();
+    /// <summary>
+    /// The lobby is gone at the service, so there is nothing to leave there: this device forgets it (when it is the
+    /// current one), its relay waits end, and <see cref="OnLobbyDeleted"/> tells the game.
+    /// </summary>
+    private void OnRemoteLobbyDeleted(string lobbyId)
+    {
+        Log.Info($"Lobby {lobbyId} was deleted at the lobby service");
+        if (_currentLobby?.Id == lobbyId)
+        {
+            _currentLobby = null;
+            EndLobbyWaits();
+        }
+        OnLobbyDeleted.Invoke(lobbyId);
+    }
 
+    /// <summary>Applies the changed lobby data; a value that does not parse leaves the last good one, with a warning.</summary>
     private static void OnRemoteLobbyDataChanged(LocalLobby localLobby, IReadOnlyDictionary<string, LobbyDataChange> changes)
     {
         foreach (var (key, change) in changes)
         {
             if (change.Entry is not { } entry) continue;
             var value = entry.Value;
-            if (key == localLobby.KeyRelayCode) localLobby.RelayCode.Value = value;
-            if (key == localLobby.KeyLobbyState) localLobby.LobbyStateValue.Value = (LobbyState)LobbyDataText.ToInt(value);
-            if (key == localLobby.KeyBoardName) localLobby.BoardName.Value = value;
-            if (key == localLobby.KeyGameTimer) localLobby.GameTimer.Value = LobbyDataText.ToInt(value);
-            if (key == localLobby.KeyGameTimerIncrement) localLobby.GameTimerIncrement.Value = LobbyDataText.ToInt(value);
-            if (key == localLobby.KeyVersion) localLobby.Version.Value = value;
+            KeepLastGoodValue("lobby data", key, value, () =>
+            {
+                if (key == localLobby.KeyRelayCode) localLobby.RelayCode.Value = value;
+                if (key == localLobby.KeyLobbyState) localLobby.LobbyStateValue.Value = LobbyDataText.ToEnum<LobbyState>(value);
+                if (key == localLobby.KeyBoardName) localLobby.BoardName.Value = value;
+                if (key == localLobby.KeyGameTimer) localLobby.GameTimer.Value = LobbyDataText.ToInt(value);
+                if (key == localLobby.KeyGameTimerIncrement) localLobby.GameTimerIncrement.Value = LobbyDataText.ToInt(value);
+                if (key == localLobby.KeyVersion) localLobby.Version.Value = value;
+            });
         }
     }
+
+    /// <summary>
+    /// Runs the write of one peer value; a value that does not parse changes nothing and leaves a warning line, so one
+    /// member's bad data neither stops the rest of a change nor reaches the other devices' main loop as an exception.
+    /// </summary>
+    private static void KeepLastGoodValue(string what, string key, string? value, Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (FormatException e)
+        {
+            Log.Warning($"Ignored {what} {LobbyDataText.Quote(key)} from the lobby, the last good value stays: {e.Message}");
+        }
+    }
+
+    private static void ApplyPlayerData(LocalPlayer player, string key, string? value) =>
+        KeepLastGoodValue("player data", key, value, () => ParseCustomPlayerData(player, key, value));
 
     private static void OnRemoteLobbyDataAdded(LocalLobby localLobby, IReadOnlyDictionary<string, LobbyDataChange> changes) =>
         OnRemoteLobbyDataChanged(localLobby, changes);
@@ -101,7 +137,7 @@ public sealed partial class MatchMakingService
             var local = new LocalPlayer(player.Id, member.Index, isHost, LobbyDataConverters.DefaultElo, isAnonymous: true, displayName: "",
                 PlayerState.None);
             if (player.Data is { } data)
-                foreach (var (key, entry) in data) ParseCustomPlayerData(local, key, entry.Value);
+                foreach (var (key, entry) in data) ApplyPlayerData(local, key, entry.Value);
             localLobby.AddPlayer(member.Index, local);
         }
     }
@@ -113,7 +149,7 @@ public sealed partial class MatchMakingService
         {
             if (localLobby.GetLocalPlayer(index) is not { } player) continue;
             foreach (var (key, change) in entries)
-                if (change.Entry is { } entry) ParseCustomPlayerData(player, key, entry.Value);
+                if (change.Entry is { } entry) ApplyPlayerData(player, key, entry.Value);
         }
     }
 

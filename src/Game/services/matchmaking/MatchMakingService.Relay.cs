@@ -21,11 +21,13 @@ public sealed partial class MatchMakingService
     /// <summary>The relay network our relay transport speaks (WebSocket frames over TCP).</summary>
     public const RelayNetwork TransportNetwork = RelayNetwork.Tcp;
 
-    private static readonly TimeSpan RelayCodeLookInterval = TimeSpan.FromMilliseconds(100);
-
     private NetworkManager? _serverStartedManager;
 
-    /// <summary>Makes this device the host: allocates a relay, publishes its join code (without waiting) and starts the network host.</summary>
+    /// <summary>
+    /// Makes this device the host: allocates a relay, starts the network host on it and publishes the join code in
+    /// the lobby data. The code goes out once the host listens, and the publication is awaited, so it reaches the lobby
+    /// service before any later data of this device and a failed one fails the set-up.
+    /// </summary>
     public async Task SetRelayHostDataAsync()
     {
         AppContextData.Instance.ClientType.OnNext(ClientType.Server);
@@ -33,21 +35,30 @@ public sealed partial class MatchMakingService
         var transport = RelayTransportOf(network);
         var allocation = await Client.Relay.CreateAllocationAsync(OpponentsPerMatch, region: null);
         var joinCode = await Client.Relay.GetJoinCodeAsync(allocation.AllocationId);
-        HostSetRelayCode(joinCode);
 
         var endpoint = GetEndpointForAllocation(allocation.ServerEndpoints, allocation.RelayServer.IpV4, allocation.RelayServer.Port, out var isSecure);
-        transport.SetHostRelayData(AddressFromEndpoint(endpoint), endpoint.Port, allocation.AllocationIdBytes, allocation.Key,
+        transport.SetHostRelayData(AddressFromEndpoint(endpoint), PortOf(endpoint), allocation.AllocationIdBytes, allocation.Key,
             allocation.ConnectionData, isSecure);
         _serverStartedManager = network;
         network.OnServerStarted += OnServerStarted;
-        network.StartHost();
+        if (!network.StartHost())
+        {
+            OnServerStarted();
+            throw new InvalidOperationException("The network host could not start on the relay.");
+        }
+        await PublishRelayCodeAsync(joinCode);
     }
 
     /// <summary>Publishes the join code with the whole lobby data of the local lobby; runs detached, its failure is logged.</summary>
     public void HostSetRelayCode(string code) => PublishRelayCodeAsync(code).Forget();
 
-    /// <summary>Makes this device a client of the relay whose join code the local lobby holds, and starts the network client.</summary>
-    public async Task SetRelayClientDataAsync()
+    /// <summary>
+    /// Makes this device a client of the relay whose join code the local lobby holds, starts the network client and
+    /// waits until the host has accepted it. A client that cannot start, is refused or loses the connection fails; so
+    /// does one still waiting after <see cref="RelayWaitTimeout"/>. A cancellation or a leave ends the wait. The client
+    /// is shut down whenever the operation does not succeed.
+    /// </summary>
+    public async Task SetRelayClientDataAsync(CancellationToken cancellationToken = default)
     {
         AppContextData.Instance.ClientType.OnNext(ClientType.Client);
         var network = CurrentNetworkManager();
@@ -58,43 +69,104 @@ public sealed partial class MatchMakingService
         var endpoint = GetEndpointForAllocation(joined.ServerEndpoints, joined.RelayServer.IpV4, joined.RelayServer.Port, out var isSecure);
         var hostConnectionData = joined.HostConnectionData
             ?? throw new RelayException(CloudErrorReasons.InvalidRequest, "The joined allocation carries no host connection data.");
-        transport.SetClientRelayData(AddressFromEndpoint(endpoint), endpoint.Port, joined.AllocationIdBytes, joined.Key, joined.ConnectionData,
+        transport.SetClientRelayData(AddressFromEndpoint(endpoint), PortOf(endpoint), joined.AllocationIdBytes, joined.Key, joined.ConnectionData,
             hostConnectionData, isSecure);
-        network.StartClient();
+        if (!network.StartClient()) throw new InvalidOperationException("The network client could not start on the relay.");
+
+        var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnConnected(ulong _)
+        {
+            if (network.IsConnected) connected.TrySetResult();
+        }
+        void OnDisconnected(ulong _) =>
+            connected.TrySetException(new InvalidOperationException("The host refused or dropped this device's connection through the relay."));
+        network.OnClientConnectedCallback += OnConnected;
+        network.OnClientDisconnectCallback += OnDisconnected;
+        try
+        {
+            if (network.IsConnected) connected.TrySetResult();
+            await WaitBoundedAsync(connected.Task, cancellationToken, "The host did not accept the connection through the relay");
+        }
+        catch
+        {
+            network.Shutdown();
+            throw;
+        }
+        finally
+        {
+            network.OnClientConnectedCallback -= OnConnected;
+            network.OnClientDisconnectCallback -= OnDisconnected;
+        }
     }
 
-    /// <summary>Completes once the lobby holds a join code; looks every 100 ms of game time, with no time limit.</summary>
-    public async Task AwaitRelayCodeAsync(LocalLobby lobby)
+    /// <summary>
+    /// Completes once the lobby holds a join code: at once when it holds one already, else when the lobby binding
+    /// writes one. The wait ends with a cancellation when <paramref name="cancellationToken"/> is cancelled or this
+    /// device leaves its lobby, and fails after <see cref="RelayWaitTimeout"/> of game time.
+    /// </summary>
+    public async Task AwaitRelayCodeAsync(LocalLobby lobby, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(lobby);
-        var relayCode = lobby.RelayCode.Value;
-        _disposables.Add(lobby.RelayCode.Subscribe(code => relayCode = code)); // OnRelayCodeChanged
-        while (string.IsNullOrEmpty(relayCode)) await Task.Delay(RelayCodeLookInterval, _clock);
+        if (!string.IsNullOrEmpty(lobby.RelayCode.Value)) return;
+        var arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var subscription = lobby.RelayCode.Subscribe(code => // OnRelayCodeChanged
+        {
+            if (!string.IsNullOrEmpty(code)) arrived.TrySetResult();
+        });
+        await WaitBoundedAsync(arrived.Task, cancellationToken, "The host published no relay join code");
+    }
+
+    /// <summary>
+    /// Waits for a relay step under the three bounds every relay wait has: the caller's token, a leave of the lobby,
+    /// and <see cref="RelayWaitTimeout"/> of game time, which fails with a <see cref="TimeoutException"/>.
+    /// </summary>
+    private async Task WaitBoundedAsync(Task step, CancellationToken cancellationToken, string lateMessage)
+    {
+        using var limit = new CancellationTokenSource(RelayWaitTimeout, _clock);
+        using var bounds = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _lobbyWaits.Token, limit.Token);
+        try
+        {
+            await step.WaitAsync(bounds.Token);
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+        {
+            throw new TimeoutException($"{lateMessage} within {RelayWaitTimeout.TotalSeconds:0.#} seconds.");
+        }
     }
 
     /// <summary>
     /// The first secure endpoint of the relay transport's network wins, with the secure flag set; without one, the
-    /// relay server's plain address, not secure.
+    /// relay server's plain address, not secure. The relay is where this device reached the backend: an IPv4 or an
+    /// IPv6 address (an <see cref="IPEndPoint"/>) or a host name (a <see cref="DnsEndPoint"/>); anything else fails
+    /// with a format error.
     /// </summary>
-    public static IPEndPoint GetEndpointForAllocation(List<RelayServerEndpoint> endpoints, string ip, int port, out bool isSecure)
+    public static EndPoint GetEndpointForAllocation(List<RelayServerEndpoint> endpoints, string ip, int port, out bool isSecure)
     {
         foreach (var endpoint in endpoints ?? [])
         {
             if (!endpoint.Secure || endpoint.Network != TransportNetwork) continue;
             isSecure = true;
-            return new IPEndPoint(ParseIpV4(endpoint.Host), endpoint.Port);
+            return ParseEndpoint(endpoint.Host, endpoint.Port);
         }
         isSecure = false;
-        return new IPEndPoint(ParseIpV4(ip), port);
+        return ParseEndpoint(ip, port);
     }
 
-    /// <summary>The endpoint's address text without the port.</summary>
-    public static string AddressFromEndpoint(IPEndPoint endpoint)
+    /// <summary>The endpoint's address text without the port (an IPv6 address without brackets), as the transport takes it.</summary>
+    public static string AddressFromEndpoint(EndPoint endpoint) => endpoint switch
     {
-        var text = endpoint.ToString();
-        var colon = text.IndexOf(':');
-        return colon < 0 ? text : text[..colon];
-    }
+        IPEndPoint ip => ip.Address.ToString(),
+        DnsEndPoint dns => dns.Host,
+        _ => throw new ArgumentException($"{endpoint} is no relay address.", nameof(endpoint)),
+    };
+
+    /// <summary>The port of an endpoint from <see cref="GetEndpointForAllocation"/>.</summary>
+    public static int PortOf(EndPoint endpoint) => endpoint switch
+    {
+        IPEndPoint ip => ip.Port,
+        DnsEndPoint dns => dns.Port,
+        _ => throw new ArgumentException($"{endpoint} is no relay address.", nameof(endpoint)),
+    };
 
     public void OnServerStarted()
     {
@@ -104,10 +176,17 @@ public sealed partial class MatchMakingService
 
     public void OnRelayPlayerConnectedCallback(ulong id) => Log.Info(string.Format("on player connected w/ ID: {0}", id));
 
-    /// <summary>Logs the departure with the current lobby's player count (0 when no lobby is remembered) and raises <see cref="OnRelayPlayerDisconnected"/>.</summary>
+    /// <summary>
+    /// Logs the departure with the current lobby's player count (0 when no lobby is remembered) and raises
+    /// <see cref="OnRelayPlayerDisconnected"/>. When it is this device's own connection that was lost (the network
+    /// manager's <see cref="NetworkManager.DisconnectReason"/> is set), a warning says so first; listeners tell the
+    /// two apart by that reason.
+    /// </summary>
     public void OnRelayPlayerDisconnectedCallback(ulong id)
     {
         Log.Info(string.Format("on player disconnected w/ ID: {0} and count: {1}", id, _currentLobby?.Players.Count ?? 0));
+        if (_callbacksManager is { DisconnectReason.Length: > 0 } manager && id == manager.LocalClientId)
+            Log.Warning("this device lost its relay connection: " + manager.DisconnectReason);
         OnRelayPlayerDisconnected.Invoke();
     }
 
@@ -125,11 +204,14 @@ public sealed partial class MatchMakingService
         network.Transport as RelayTransport ?? network.Object.GetComponent<RelayTransport>()
         ?? throw new InvalidOperationException("The network manager has no relay transport.");
 
-    private static IPAddress ParseIpV4(string text)
+    private static EndPoint ParseEndpoint(string? host, int port)
     {
-        var address = IPAddress.Parse(text);
-        return address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
-            ? address
-            : throw new FormatException($"'{text}' is not an IPv4 address.");
+        var text = host?.Trim('[', ']') ?? "";
+        if (port is < IPEndPoint.MinPort + 1 or > IPEndPoint.MaxPort)
+            throw new FormatException($"{port} is not a port of the relay.");
+        if (IPAddress.TryParse(text, out var address)) return new IPEndPoint(address, port);
+        return Uri.CheckHostName(text) == UriHostNameType.Dns
+            ? new DnsEndPoint(text, port)
+            : throw new FormatException($"{LobbyDataText.Quote(host)} is not an address of the relay.");
     }
 }

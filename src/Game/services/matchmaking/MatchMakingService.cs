@@ -8,8 +8,9 @@ namespace Services.Matchmaking;
 
 /// <summary>
 /// The game's client of the lobby and relay services. It remembers the lobby this device is in (the current
-/// lobby): create, join, quick join and both data updates replace it with the service's answer, leaving forgets it.
-/// Every rate-limited call first waits for its limiter.
+/// lobby): create, join, quick join and both data updates replace it with the service's answer, leaving forgets it,
+/// and so does the deletion of the bound lobby at the service. Every rate-limited call first waits for its limiter.
+/// The relay waits (for the host's join code, for the client's connection) end when this device leaves its lobby.
 /// </summary>
 public sealed partial class MatchMakingService : IMatchMakingService
 {
@@ -18,6 +19,9 @@ public sealed partial class MatchMakingService : IMatchMakingService
 
     /// <summary>The lobby data index that carries the automatic-match tag.</summary>
     public const DataIndex QueryKeyIndex = DataIndex.S1;
+
+    /// <summary>How long a relay wait (the host's join code, the connection to the host) lasts at most, by default.</summary>
+    public static readonly TimeSpan DefaultRelayWaitTimeout = TimeSpan.FromSeconds(30);
 
     private const int QueryResultCount = 50;
     private const string NotInLobbyWarning = "LobbyManager not currently in a lobby. Did you CreateLobbyAsync or JoinLobbyAsync?";
@@ -35,6 +39,8 @@ public sealed partial class MatchMakingService : IMatchMakingService
     private readonly ServiceRateLimiter _updateLobbyCooldown;
     private readonly ServiceRateLimiter _updatePlayerCooldown;
     private readonly ServiceRateLimiter _leaveLobbyOrRemovePlayer;
+    /// <summary>Cancelled when this device leaves its lobby (or the lobby is deleted): the relay waits end with it.</summary>
+    private CancellationTokenSource _lobbyWaits = new();
 
     /// <param name="client">The cloud client; without one, the one in <see cref="CloudServices"/> at the time of each call.</param>
     /// <param name="clock">The clock of the limiters and waits; the current world's game time by default.</param>
@@ -43,6 +49,7 @@ public sealed partial class MatchMakingService : IMatchMakingService
         _client = client;
         _clock = clock ?? World.CurrentOrNull?.TimeProvider ?? TimeProvider.System;
         OnRelayPlayerDisconnected = new OnRelayPlayerDisconnectedEvent();
+        OnLobbyDeleted = new OnLobbyDeletedEvent();
         _lobbyEventCallbacks = new LobbyEventCallbacks();
         _disposables = new CompositeDisposable();
         _queryCooldown = new ServiceRateLimiter(1, 1f, 100, _clock);
@@ -55,6 +62,11 @@ public sealed partial class MatchMakingService : IMatchMakingService
     }
 
     public OnRelayPlayerDisconnectedEvent OnRelayPlayerDisconnected { get; }
+
+    public OnLobbyDeletedEvent OnLobbyDeleted { get; }
+
+    /// <summary>The longest relay wait, in game time; 30 seconds unless a test shortens it.</summary>
+    public TimeSpan RelayWaitTimeout { get; set; } = DefaultRelayWaitTimeout;
 
     /// <summary>The lobby this device is in, as the service last answered; none when not in a lobby.</summary>
     public Lobby? CurrentLobby => _currentLobby;
@@ -99,6 +111,22 @@ public sealed partial class MatchMakingService : IMatchMakingService
         var options = new QuickJoinOptions
         {
             Filters = [new LobbyFilter(FieldOf(VersionIndex), FilterOp.EQ, version ?? "")],
+            Player = new MemberOptions { Data = CreateInitialPlayerData(localUser) },
+        };
+        _currentLobby = await Client.Lobbies.QuickJoinLobbyAsync(options);
+        return _currentLobby;
+    }
+
+    public async Task<Lobby> QuickJoinAutoMatchLobbyAsync(LocalPlayer localUser, string version)
+    {
+        await _quickJoinCooldown.QueueUntilCooldown();
+        var options = new QuickJoinOptions
+        {
+            Filters =
+            [
+                new LobbyFilter(FieldOf(VersionIndex), FilterOp.EQ, version ?? ""),
+                new LobbyFilter(FieldOf(QueryKeyIndex), FilterOp.EQ, nameof(IMatchMakingService.QueryKey.AutoMatch)),
+            ],
             Player = new MemberOptions { Data = CreateInitialPlayerData(localUser) },
         };
         _currentLobby = await Client.Lobbies.QuickJoinLobbyAsync(options);
@@ -163,9 +191,10 @@ public sealed partial class MatchMakingService : IMatchMakingService
             foreach (var (key, entry) in held) merged[key] = entry;
         foreach (var (key, value) in data) merged[key] = value is null ? null : LobbyEntry(key, value);
 
+        // A lobby still being set up (its state not yet sent, as in the host's first publish of the join code) stays open.
         var shouldLock = false;
         if (data.TryGetValue(LobbyDataConverters.key_LobbyState, out var stateText))
-            shouldLock = !(Enum.TryParse<LobbyState>(stateText, out var state) && state == LobbyState.Lobby);
+            shouldLock = !(Enum.TryParse<LobbyState>(stateText, out var state) && state is LobbyState.Lobby or LobbyState.UnInitialized);
 
         _currentLobby = await Client.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = merged, IsLocked = shouldLock });
         return true;
@@ -173,10 +202,20 @@ public sealed partial class MatchMakingService : IMatchMakingService
 
     public async Task LeaveLobbyAsync()
     {
+        EndLobbyWaits();
         await _leaveLobbyOrRemovePlayer.QueueUntilCooldown();
         if (!InLobby()) return;
-        await Client.Lobbies.RemovePlayerAsync(_currentLobby!.Id, OwnPlayerId);
-        _currentLobby = null;
+        var lobby = _currentLobby!;
+        try
+        {
+            await Client.Lobbies.RemovePlayerAsync(lobby.Id, OwnPlayerId);
+        }
+        catch (LobbyException e) when (e.Reason is CloudErrorReasons.PlayerNotFound or CloudErrorReasons.NotMember or CloudErrorReasons.LobbyNotFound)
+        {
+            // Already out of it (an overlapping leave went first, or the lobby is gone): the leave has nothing left to do.
+            Log.Info($"Left lobby {lobby.Id}, which this device was no longer in: {e.Message}");
+        }
+        if (_currentLobby == lobby) _currentLobby = null;
     }
 
     public async Task SendHeartbeatPingAsync()
@@ -185,8 +224,21 @@ public sealed partial class MatchMakingService : IMatchMakingService
         await Client.Lobbies.SendHeartbeatPingAsync(_currentLobby!.Id);
     }
 
-    /// <summary>Ends the waits' subscriptions to relay codes.</summary>
-    public void Dispose() => _disposables.Dispose();
+    /// <summary>Ends the relay waits and the service's subscriptions.</summary>
+    public void Dispose()
+    {
+        _lobbyWaits.Cancel();
+        _disposables.Dispose();
+    }
+
+    /// <summary>Ends every relay wait of the lobby this device is leaving; later waits get a fresh token.</summary>
+    private void EndLobbyWaits()
+    {
+        var ending = _lobbyWaits;
+        _lobbyWaits = new CancellationTokenSource();
+        ending.Cancel();
+        ending.Dispose();
+    }
 
     /// <summary>A player's first data: name, rating and guest flag, visible to the lobby's members; no state yet.</summary>
     public static Dictionary<string, MemberDataEntry> CreateInitialPlayerData(LocalPlayer user)

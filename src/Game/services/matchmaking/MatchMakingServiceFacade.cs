@@ -13,6 +13,8 @@ public sealed class MatchMakingServiceFacade : SingletonComponent<MatchMakingSer
 
     public OnRelayPlayerDisconnectedEvent OnRelayPlayerDisconnected => Service.OnRelayPlayerDisconnected;
 
+    public OnLobbyDeletedEvent OnLobbyDeleted => Service.OnLobbyDeleted;
+
     public Task<Lobby> CreateLobbyAsync(string lobbyName, int maxPlayers, LocalPlayer localPlayer, Dictionary<string, LobbyDataEntry>? data) =>
         Service.CreateLobbyAsync(lobbyName, maxPlayers, localPlayer, data);
 
@@ -23,6 +25,8 @@ public sealed class MatchMakingServiceFacade : SingletonComponent<MatchMakingSer
     public Task<Lobby> JoinLobbyAsync(string lobbyId, LocalPlayer localUser) => Service.JoinLobbyAsync(lobbyId, localUser);
 
     public Task<Lobby> QuickJoinLobbyAsync(LocalPlayer localUser, string version) => Service.QuickJoinLobbyAsync(localUser, version);
+
+    public Task<Lobby> QuickJoinAutoMatchLobbyAsync(LocalPlayer localUser, string version) => Service.QuickJoinAutoMatchLobbyAsync(localUser, version);
 
     public Task<LobbyQueryResult> RetrieveLobbyListAsync() => Service.RetrieveLobbyListAsync();
 
@@ -35,11 +39,11 @@ public sealed class MatchMakingServiceFacade : SingletonComponent<MatchMakingSer
 
     public Task<bool> UpdateLobbyDataAsync(Dictionary<string, string?> data) => Service.UpdateLobbyDataAsync(data);
 
-    public Task AwaitRelayCodeAsync(LocalLobby lobby) => Service.AwaitRelayCodeAsync(lobby);
+    public Task AwaitRelayCodeAsync(LocalLobby lobby, CancellationToken cancellationToken = default) => Service.AwaitRelayCodeAsync(lobby, cancellationToken);
 
     public Task SetRelayHostDataAsync() => Service.SetRelayHostDataAsync();
 
-    public Task SetRelayClientDataAsync() => Service.SetRelayClientDataAsync();
+    public Task SetRelayClientDataAsync(CancellationToken cancellationToken = default) => Service.SetRelayClientDataAsync(cancellationToken);
 
     public Task SendHeartbeatPingAsync() => Service.SendHeartbeatPingAsync();
 

@@ -41,7 +41,10 @@ public static class Ui
     public static T View<T>(SceneObject parent, string name, bool showOnStart = false) where T : UIBaseView, new()
     {
         var o = Node(parent, name);
-        o.AddComponent<CanvasGroup>();
+        // The group starts as the view will stand, so nothing of a hidden screen flashes or takes a click before it starts.
+        var group = o.AddComponent<CanvasGroup>();
+        group.Alpha = showOnStart ? 1f : 0f;
+        group.BlocksRaycasts = group.Interactable = showOnStart;
         var view = o.AddComponent<T>();
         view._showOnStart = showOnStart;
         return view;
@@ -132,6 +135,12 @@ public static class Ui
         ToggleGroup? group = null, float anchorX = 0.5f, float anchorY = 0.5f, float textSize = BodySize)
     {
         var o = parent.World.CreateObject(name, parent.Transform, rect: true).At(x, y, width, height, anchorX, anchorY);
+        return MakeToggle(o, text, width, height, group, textSize);
+    }
+
+    /// <summary>Makes <paramref name="o"/> (a rect of the given size) a toggle as <see cref="Toggle"/> draws one.</summary>
+    public static CommonToggle MakeToggle(SceneObject o, string text, float width, float height, ToggleGroup? group = null, float textSize = BodySize)
+    {
         var back = Rounded(o, width, height, Palette.Secondary);
         var toggle = o.AddComponent<Engine.Toggle>();
         toggle.TargetGraphic = back;
@@ -139,7 +148,8 @@ public static class Ui
         var onImage = Rounded(on, width, height, Palette.Accent);
         onImage.RaycastTarget = false;
         toggle.Checkmark = onImage;
-        FillText(o, "Text", text, textSize, Palette.Text);
+        var label = FillText(o, "Text", text, textSize, Palette.Text);
+        o.AddComponent<ToggleTextColour>().Label = label;
         toggle.Group = group;
         return o.AddComponent<CommonToggle>();
     }

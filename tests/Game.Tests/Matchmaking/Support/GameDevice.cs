@@ -22,18 +22,16 @@ internal sealed class GameDevice : WorldThread
 
     public string PlayerId { get; private set; } = "";
 
-    /// <summary>Starts a device and signs its player in as a guest named <paramref name="name"/>.</summary>
-    public static async Task<GameDevice> StartAsync(string name, Uri backend)
+    /// <summary>
+    /// Starts a device and signs its player in as a guest named <paramref name="name"/>; <paramref name="sockets"/>
+    /// sets the keep-alive of its relay and event sockets.
+    /// </summary>
+    public static async Task<GameDevice> StartAsync(string name, Uri backend, SocketTimings? sockets = null)
     {
         var device = new GameDevice(name);
         device.PlayerId = await device.RunAsync(async world =>
         {
-            var client = new CloudClient(backend, world.MainThread);
-            CloudServices.Instance.BackendUri = backend;
-            CloudServices.Instance.Client = client;
-            var network = world.CreateObject("NetworkManager");
-            network.AddComponent<RelayTransport>();
-            network.AddComponent<NetworkManager>();
+            var client = ConnectToBackend(world, backend, sockets: sockets);
             await client.Auth.SignInAnonymouslyAsync();
             var me = LobbyContextData.Instance.LocalPlayer.Value;
             me.ID.Value = client.Auth.PlayerId;
@@ -41,6 +39,30 @@ internal sealed class GameDevice : WorldThread
             return client.Auth.PlayerId!;
         });
         return device;
+    }
+
+    /// <summary>
+    /// Points the world's cloud services at the backend with a client of their own and sets up a network manager with
+    /// the relay transport (and the player object template, when one is given); <paramref name="sockets"/> sets the
+    /// keep-alive of its relay and event sockets. Runs on the device's thread.
+    /// </summary>
+    public static CloudClient ConnectToBackend(World world, Uri backend, Engine.Template? playerTemplate = null, SocketTimings? sockets = null)
+    {
+        var options = new CloudClientOptions { Sockets = sockets ?? SocketTimings.Default };
+        var client = new CloudClient(backend, world.MainThread, options: options);
+        CloudServices.Instance.BackendUri = backend;
+        CloudServices.Instance.Client = client;
+        var network = world.CreateObject("NetworkManager");
+        network.AddComponent<RelayTransport>().Timings = options.Sockets;
+        network.AddComponent<NetworkManager>().PlayerTemplate = playerTemplate;
+        return client;
+    }
+
+    /// <summary>Shuts the world's network and its cloud client down; runs on the device's thread.</summary>
+    public static async Task DisconnectAsync(World world)
+    {
+        NetworkManager.CurrentFor(world)?.Shutdown();
+        if (CloudServices.Instance.Client is { } client) await client.DisposeAsync();
     }
 
     public IMatchMakingService Matchmaking => MatchMakingServiceFacade.Instance;
@@ -53,11 +75,7 @@ internal sealed class GameDevice : WorldThread
     {
         try
         {
-            await RunAsync(async _ =>
-            {
-                Network.Shutdown();
-                if (CloudServices.Instance.Client is { } client) await client.DisposeAsync();
-            });
+            await RunAsync(DisconnectAsync);
         }
         finally
         {

@@ -1,0 +1,94 @@
+using Engine;
+using Menus.Loading;
+using Menus.Popup;
+using UseCases.Common;
+
+namespace Scenes;
+
+/// <summary>The one button of a failure popup besides the expired-session case.</summary>
+public enum FailureButton
+{
+    /// <summary>OK, which only closes the popup.</summary>
+    Ok,
+    /// <summary>Retry, which runs the action again.</summary>
+    Retry,
+}
+
+/// <summary>
+/// The shape every player action that waits for a service takes in the scenes: the plain loading overlay, the work
+/// (its wait ends when the scene's object is destroyed), a popup on failure whose header names the action, and the
+/// overlay released at the end. An expired session offers OK back to the start screen.
+/// </summary>
+public static class SceneActions
+{
+    public const string StartSceneName = "Start";
+    public const string SessionExpiredHeader = "Player's session expired!";
+    public const string SessionExpiredContent = "Try to sign-in again!";
+
+    /// <summary>"Exception: {type with namespace}\nError: {message}".</summary>
+    public static string ContentOf(Exception e) => string.Format("Exception: {0}\nError: {1}", e.GetType().FullName, e.Message);
+
+    public static void ShowOverlay() => LoadingFactory.Instance.CreateLoading<BasicLoading, BasicLoadingArgs>(new BasicLoadingArgs());
+
+    public static void ReleaseOverlay(bool force = false) => LoadingFactory.Instance.HideLoading<BasicLoading>(force);
+
+    public static void Popup(string header, string content, Action? ok = null, Action? retry = null) =>
+        PopupFactory.Instance.CreatePopup<CommonPopup, CommonPopupArgs>(new CommonPopupArgs
+        {
+            Header = header,
+            Content = content,
+            OnClickedOK = ok,
+            OnClickedRetry = retry,
+        });
+
+    /// <summary>A failure popup with the action's header and the failure's type and message, with one button.</summary>
+    public static void FailurePopup(string header, Exception e, FailureButton button = FailureButton.Ok, Action? retry = null)
+    {
+        if (button == FailureButton.Retry && retry is not null) Popup(header, ContentOf(e), retry: retry);
+        else Popup(header, ContentOf(e), ok: CloseOnly);
+    }
+
+    /// <summary>The failure popup of an expired session: its OK goes back to the start screen.</summary>
+    public static void ExpiredFailurePopup(string header, Exception e) => Popup(header, ContentOf(e), ok: BackToStart);
+
+    /// <summary>The fixed popup of a session found expired before an action started.</summary>
+    public static void SessionExpiredPopup() => Popup(SessionExpiredHeader, SessionExpiredContent, ok: BackToStart);
+
+    public static void CloseOnly() { }
+
+    /// <summary>Loads the start screen, which signs out and resets the lobby data.</summary>
+    public static void BackToStart() => World.Current.Scenes.Load(StartSceneName);
+
+    /// <summary>
+    /// Runs an awaited action owned by <paramref name="owner"/> (a scene controller). <paramref name="body"/> waits for the
+    /// use case through <see cref="Wait"/> and then does the success steps; a failure anywhere in it opens the popup.
+    /// </summary>
+    public static async Task RunAsync(Component owner, string header, Func<Task> body,
+        FailureButton button = FailureButton.Ok, Action? retry = null, Action? onFailure = null,
+        bool forcedRelease = false, bool catchSessionExpired = true, bool showOverlay = true)
+    {
+        if (showOverlay) ShowOverlay();
+        try
+        {
+            await body();
+        }
+        catch (SessionExpiredException e) when (catchSessionExpired)
+        {
+            ExpiredFailurePopup(header, e);
+        }
+        catch (Exception e)
+        {
+            FailurePopup(header, e, button, retry);
+            if (!owner.IsDestroyed) onFailure?.Invoke();
+        }
+        finally
+        {
+            if (showOverlay) ReleaseOverlay(forcedRelease);
+        }
+    }
+
+    /// <summary>Waits for a task until <paramref name="owner"/> is destroyed (then throws <see cref="OperationCanceledException"/>).</summary>
+    public static Task Wait(this Task task, Component owner) => task.WaitUntilDestroyed(owner);
+
+    public static Task<T> Wait<T>(this Task<T> task, Component owner) => task.WaitUntilDestroyed(owner);
+}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The real game in a real window on a test display, worked from outside the process the way a player works it:
+/// X pointer and keyboard events sent with xdotool to the game's window. Positions are given on the game's 1920 by 1080
+/// reference screen (x from the left, y from the top) and scaled to the window, which keeps that shape.
+/// </summary>
+internal sealed class WindowPlayer : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly string _display;
+    private string? _window;
+
+    private WindowPlayer(Process process, string display, string logFile)
+    {
+        _process = process;
+        _display = display;
+        LogFile = logFile;
+    }
+
+    public string LogFile { get; }
+
+    /// <summary>Starts the game (Tavrin.dll beside the tests) with the given arguments on the display.</summary>
+    public static WindowPlayer Start(string display, string dataFolder, string profile, params string[] args)
+    {
+        var start = WindowProcess.StartInfo("Tavrin.dll", ["--profile", profile, .. args], dataFolder, dataFolder, display);
+        var process = new Process { StartInfo = start };
+        var player = new WindowPlayer(process, display, Path.Combine(dataFolder, "Tavrin", "profiles", profile, "tavrin.log"));
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (player._output) player._output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (player._output) player._output.AppendLine(e.Data); };
+        process.Start();
+        process.StandardInput.Close();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return player;
+    }
+
+    public string Output { get { lock (_output) return _output.ToString(); } }
+
+    /// <summary>The game's log so far (the profile's log file).</summary>
+    public string Log() => File.Exists(LogFile) ? ReadShared(LogFile) : "";
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    /// <summary>Waits until the log holds the text (a scene load, a sign-in...).</summary>
+    public void WaitForLog(string text, TimeSpan? limit = null)
+    {
+        var deadline = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(60));
+        while (!Log().Contains(text, StringComparison.Ordinal))
+        {
+            if (_process.HasExited) Assert.Fail($"the game ended before logging \"{text}\"\n{Output}\n{Log()}");
+            if (DateTime.UtcNow > deadline) Assert.Fail($"the game never logged \"{text}\"\n{Output}\n{Log()}");
+            Thread.Sleep(100);
+        }
+    }
+
+    private string Window()
+    {
+        if (_window is not null) return _window;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            var found = XDoTool("search", "--name", "^Tavrin$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var mine = found.FirstOrDefault(id => XDoTool("getwindowpid", id).Trim() == _process.Id.ToString());
+            if (mine is not null) return _window = mine;
+            if (_process.HasExited) Assert.Fail("the game ended before its window opened\n" + Output);
+            Thread.Sleep(200);
+        }
+        Assert.Fail("the game's window never appeared\n" + Output);
+        return "";
+    }
+
+    private (int Width, int Height) WindowSize()
+    {
+        var shell = XDoTool("getwindowgeometry", "--shell", Window());
+        int Value(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..]);
+        return (Value("WIDTH"), Value("HEIGHT"));
+    }
+
+    /// <summary>A click at a point of the reference screen: press, a short hold, release, as a hand does.</summary>
+    public void Click(float referenceX, float referenceY)
+    {
+        var (w, h) = WindowSize();
+        var x = (int)(referenceX * w / 1920f);
+        var y = (int)(referenceY * h / 1080f);
+        XDoTool("mousemove", "--window", Window(), x.ToString(), y.ToString());
+        Thread.Sleep(150);
+        XDoTool("mousedown", "1");
+        Thread.Sleep(120);
+        XDoTool("mouseup", "1");
+        Thread.Sleep(200);
+    }
+
+    /// <summary>Types text into the focused window.</summary>
+    public void Type(string text)
+    {
+        XDoTool("type", "--window", Window(), "--delay", "60", text);
+        Thread.Sleep(200);
+    }
+
+    public void Key(string key)
+    {
+        XDoTool("key", "--window", Window(), key);
+        Thread.Sleep(200);
+    }
+
+    /// <summary>Waits for the game to end by itself (its frame limit) and returns its exit code.</summary>
+    public int WaitForExit(TimeSpan limit)
+    {
+        if (!_process.WaitForExit(limit)) Assert.Fail("the game did not end in time\n" + Output);
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    private string XDoTool(params string[] args) => Desktop.XdotoolOutput(_display, args);
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+}

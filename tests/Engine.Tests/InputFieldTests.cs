@@ -1,0 +1,315 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+public class InputFieldTests
+{
+    private sealed class Fixture : IDisposable
+    {
+        public readonly World World = TestWorld.Create();
+        public readonly SceneObject Canvas;
+
+        public Fixture() => Canvas = Ui.Canvas(World);
+
+        /// <summary>A 300 by 60 field centred at <paramref name="center"/>, with a text label and a placeholder.</summary>
+        public InputField Field(string name, Vector2 center)
+        {
+            var o = Ui.Box(World, Canvas, name, center, new Vector2(300, 60));
+            var field = o.AddComponent<InputField>();
+            var text = Ui.Label(World, o, "Text", "");
+            text.Alignment = TextAlign.Left;
+            text.FontSize = 20;
+            field.TextComponent = text;
+            field.Placeholder = Ui.Label(World, o, "Placeholder", "Enter a name...");
+            return field;
+        }
+
+        public void Frame() => World.RunFrames(1);
+
+        public void Dispose() => World.Dispose();
+    }
+
+    /// <summary>
+    /// Runs editing steps on a focused field: "type:TEXT", "paste:TEXT", or a key name (Backspace, Delete, Left, Right,
+    /// Home, End), one step a frame.
+    /// </summary>
+    private static string Edit(string initial, int limit, InputContentType type, string[] steps)
+    {
+        using var f = new Fixture();
+        var field = f.Field("Name", new(500, 500));
+        field.CharacterLimit = limit;
+        field.ContentType = type;
+        field.SetTextWithoutNotify(initial);
+        field.Focus();
+        foreach (var step in steps)
+        {
+            if (step.StartsWith("type:")) f.World.Input.Type(step[5..]);
+            else if (step.StartsWith("paste:")) f.World.Input.Paste(step[6..]);
+            else f.World.Input.PressKey(Enum.Parse<Key>(step));
+            f.Frame();
+        }
+        return field.Text;
+    }
+
+    [Theory]
+    // Deleting and moving take whole text elements: a surrogate pair or a letter with its accent goes at once.
+    [InlineData("a😀", "a", "Backspace")]
+    [InlineData("😀b", "b", "Home", "Delete")]
+    [InlineData("e\u0301x", "x", "Home", "Delete")]
+    [InlineData("ae\u0301", "a", "Backspace")]
+    [InlineData("a😀b", "ax😀b", "End", "Left", "Left", "type:x")]
+    [InlineData("a😀b", "a😀xb", "Home", "Right", "Right", "type:x")]
+    // At the edges there is nothing to delete.
+    [InlineData("abc", "abc", "Home", "Backspace")]
+    [InlineData("abc", "abc", "End", "Delete")]
+    [InlineData("", "", "Backspace", "Delete", "Left", "Right")]
+    [InlineData("abc", "xabcy", "Home", "type:x", "End", "type:y")]
+    // One line: control characters of typed or pasted text are dropped.
+    [InlineData("", "abc", "paste:a\nb\tc")]
+    [InlineData("", "Zoë 😀 日本", "type:Zoë 😀 日本")]
+    public void Editing_works_on_whole_text_elements(string initial, string expected, params string[] steps) =>
+        Assert.Equal(expected, Edit(initial, 0, InputContentType.Standard, steps));
+
+    [Theory]
+    // The limit counts text elements, and what does not fit is cut between elements, never inside a pair.
+    [InlineData(3, "", "😀😀😀", "type:😀😀😀😀")]
+    [InlineData(2, "a", "a😀", "type:😀😀")]
+    [InlineData(5, "abc", "abcde", "paste:defgh")]
+    [InlineData(4, "abc", "abc😀", "paste:😀x")]
+    [InlineData(4, "abc", "abcx", "paste:x😀")]
+    [InlineData(3, "abc", "abc", "type:d")]
+    [InlineData(3, "abc", "xbc", "Home", "Delete", "paste:xyz")]
+    // An accent joins the letter before it, so it does not count against the limit.
+    [InlineData(2, "ab", "ab\u0301", "type:\u0301")]
+    [InlineData(2, "", "e\u0301f", "paste:e\u0301fg")]
+    public void The_character_limit_counts_text_elements(int limit, string initial, string expected, params string[] steps) =>
+        Assert.Equal(expected, Edit(initial, limit, InputContentType.Standard, steps));
+
+    [Theory]
+    [InlineData("", "123", "type:12a3")]
+    [InlineData("", "-12", "type:-12")]
+    [InlineData("", "12", "type:1-2")]
+    [InlineData("", "-5", "paste:--5")]
+    [InlineData("-3", "-3", "Home", "type:5")] // no digit before the minus
+    [InlineData("3", "-3", "Home", "type:-")]
+    [InlineData("-3", "-3", "Home", "type:-")] // one minus only
+    [InlineData("", "", "paste:٣½ ")]           // other digits, fractions and spaces are not ASCII digits
+    public void An_integer_field_takes_digits_and_a_leading_minus_only(string initial, string expected, params string[] steps) =>
+        Assert.Equal(expected, Edit(initial, 0, InputContentType.IntegerNumber, steps));
+
+    [Fact]
+    public void Keys_pressed_twice_within_one_frame_act_twice()
+    {
+        using var f = new Fixture();
+        var field = f.Field("Name", new(500, 500));
+        field.SetTextWithoutNotify("abcd");
+        field.Focus();
+        f.World.Input.PressKey(Key.Backspace);
+        f.World.Input.PressKey(Key.Backspace);
+        f.World.Input.PressKey(Key.Left);
+        f.World.Input.PressKey(Key.Left);
+        f.Frame();
+        Assert.Equal(("ab", 0), (field.Text, field.CaretIndex));
+    }
+
+    [Fact]
+    public void A_lone_surrogate_half_is_never_taken()
+    {
+        Assert.Equal("ab", Edit("", 0, InputContentType.Standard, ["type:a\ud83db"]));
+        Assert.Equal("a", Edit("", 0, InputContentType.Standard, ["type:a\ude00"]));
+    }
+
+    [Fact]
+    public void A_click_focuses_typing_notifies_each_change_and_enter_escape_or_a_click_elsewhere_end_the_edit()
+    {
+        using var f = new Fixture();
+        var field = f.Field("Name", new(500, 500));
+        var button = Ui.Control<Button>(f.World, f.Canvas, "OK", new(500, 200));
+        var changes = new List<string>();
+        var ends = new List<string>();
+        var order = new List<string>();
+        field.ValueChanged.AddListener(changes.Add);
+        field.EndEdit.AddListener(t => { ends.Add(t); order.Add("end " + t); });
+        button.Clicked.AddListener(() => order.Add("click"));
+
+        f.World.Input.Type("ignored"); // nothing is focused yet
+        f.Frame();
+        Ui.Click(f.World, new(500, 500));
+        Assert.True(field.IsFocused);
+        Assert.Same(field, f.World.Events.FocusedField);
+        f.World.Input.Type("Al");
+        f.Frame();
+        f.World.Input.Type("i");
+        f.Frame();
+        f.World.Input.PressKey(Key.Enter);
+        f.Frame();
+        Assert.False(field.IsFocused);
+        Assert.Equal(new[] { "Al", "Ali" }, changes);
+        Assert.Equal(new[] { "Ali" }, ends);
+
+        Ui.Click(f.World, new(500, 500));
+        f.World.Input.PressKey(Key.Escape);
+        f.Frame();
+        Assert.Equal(new[] { "Ali", "Ali" }, ends);
+
+        // A click on the button while editing ends the edit first, so the button sees the finished text.
+        Ui.Click(f.World, new(500, 500));
+        f.World.Input.Type("ce");
+        f.Frame();
+        Ui.Click(f.World, new(500, 200));
+        Assert.False(field.IsFocused);
+        Assert.Null(f.World.Events.FocusedField);
+        Assert.Equal(new[] { "end Ali", "end Ali", "end Alice", "click" }, order);
+    }
+
+    [Fact]
+    public void Only_one_field_is_focused_at_a_time_and_a_disabled_field_does_not_focus()
+    {
+        using var f = new Fixture();
+        var a = f.Field("A", new(500, 500));
+        var b = f.Field("B", new(500, 300));
+        var ended = new List<string>();
+        a.EndEdit.AddListener(t => ended.Add("A " + t));
+
+        Ui.Click(f.World, new(500, 500));
+        f.World.Input.Type("x");
+        f.Frame();
+        b.Focus();
+        Assert.False(a.IsFocused);
+        Assert.True(b.IsFocused);
+        Assert.Equal(new[] { "A x" }, ended);
+        f.World.Input.Type("y");
+        f.Frame();
+        Assert.Equal(("x", "y"), (a.Text, b.Text));
+
+        b.EndEditing();
+        a.Interactable = false;
+        Ui.Click(f.World, new(500, 500));
+        a.Focus();
+        Assert.False(a.IsFocused);
+        Assert.Null(f.World.Events.FocusedField);
+
+        // A field made non-interactable while it is edited stops taking keys and ends its edit.
+        b.Focus();
+        b.Interactable = false;
+        f.World.Input.Type("z");
+        f.Frame();
+        Assert.False(b.IsFocused);
+        Assert.Equal("y", b.Text);
+    }
+
+    [Fact]
+    public void Text_set_from_code_notifies_once_per_change_and_without_notify_not_at_all()
+    {
+        using var f = new Fixture();
+        var field = f.Field("Name", new(500, 500));
+        field.CharacterLimit = 4;
+        var changes = new List<string>();
+        field.ValueChanged.AddListener(changes.Add);
+
+        field.Text = "Bob";
+        field.Text = "Bob";
+        field.SetTextWithoutNotify("Eve");
+        field.Text = "Alexander"; // held to the limit, as typing would be
+        f.Frame();
+
+        Assert.Equal(new[] { "Bob", "Alex" }, changes);
+        Assert.Equal("Alex", field.Text);
+        Assert.Equal("Alex", field.TextComponent!.Text);
+    }
+
+    [Fact]
+    public void The_placeholder_shows_while_the_text_is_empty()
+    {
+        using var f = new Fixture();
+        var field = f.Field("Name", new(500, 500));
+        f.Frame();
+        Assert.Contains("Enter a name...", Ui.Renderer(f.World).LastFrameTexts);
+
+        field.Focus();
+        f.World.Input.Type("Zed");
+        f.Frame();
+        Assert.DoesNotContain("Enter a name...", Ui.Renderer(f.World).LastFrameTexts);
+        Assert.Contains("Zed", Ui.Renderer(f.World).LastFrameTexts);
+
+        field.Text = "";
+        f.Frame();
+        Assert.Contains("Enter a name...", Ui.Renderer(f.World).LastFrameTexts);
+    }
+
+    /// <summary>The caret's rectangle in the last frame: the thin sprite drawn inside the field.</summary>
+    private static DrawnSprite? Caret(World w) =>
+        Ui.Renderer(w).LastFrameSprites.Cast<DrawnSprite?>().SingleOrDefault(s => s!.Value.Size.X < 5);
+
+    [Fact]
+    public void The_caret_stands_at_the_insertion_point_and_blinks()
+    {
+        using var f = new Fixture();
+        var field = f.Field("Name", new(500, 500));
+        field.SetTextWithoutNotify("abcd");
+        f.Frame();
+        Assert.Null(Caret(f.World)); // not focused: no caret
+
+        field.Focus();
+        f.Frame();
+        var text = Ui.Renderer(f.World).LastFrameTextDraws.Single(t => t.Text == "abcd");
+        var width = Ui.Renderer(f.World).MeasureText("abcd", text.FontSize).X;
+        var atEnd = Caret(f.World)!.Value;
+        Assert.Equal(text.TopLeft.X + width, atEnd.Center.X, 0.5f * 3);
+        Assert.InRange(atEnd.Center.Y, text.TopLeft.Y, text.TopLeft.Y + text.FontSize);
+
+        for (var i = 0; i < 3; i++)
+        {
+            f.World.Input.PressKey(Key.Left);
+            f.Frame();
+        }
+        var afterA = Caret(f.World)!.Value;
+        Assert.Equal(text.TopLeft.X + Ui.Renderer(f.World).MeasureText("a", text.FontSize).X, afterA.Center.X, 1.5f);
+
+        // Half a second shown, half a second hidden; any key shows it again at once.
+        f.World.RunFrames(33);
+        Assert.False(field.CaretVisible);
+        Assert.Null(Caret(f.World));
+        f.World.RunFrames(30);
+        Assert.True(field.CaretVisible);
+        f.World.RunFrames(30);
+        Assert.False(field.CaretVisible);
+        f.World.Input.PressKey(Key.Home);
+        f.Frame();
+        Assert.True(field.CaretVisible);
+    }
+
+    [Fact]
+    public void Text_wider_than_the_field_scrolls_so_the_caret_stays_inside_it()
+    {
+        using var f = new Fixture();
+        var field = f.Field("Name", new(500, 500));
+        var left = 500 - 150;
+        var right = 500 + 150;
+        field.Focus();
+        var typed = "";
+        for (var i = 0; i < 40; i++)
+        {
+            typed += (char)('a' + i % 26);
+            f.World.Input.Type(typed[^1..]);
+            f.Frame();
+            var caret = Caret(f.World);
+            if (caret is null) continue; // blinked off this frame
+            Assert.InRange(caret.Value.Center.X, left, right);
+        }
+        var shown = Ui.Renderer(f.World).LastFrameTextDraws.Single(t => t.Text.Length > 0 && typed.Contains(t.Text));
+        Assert.EndsWith(shown.Text, typed);     // the end, where the caret is, is shown
+        Assert.True(shown.Text.Length < typed.Length);
+        Assert.True(shown.TopLeft.X + Ui.Renderer(f.World).MeasureText(shown.Text, shown.FontSize).X <= right + 0.5f);
+
+        // Home brings the start back into view; ending the edit shows the start too.
+        f.World.Input.PressKey(Key.Home);
+        f.Frame();
+        Assert.StartsWith("abc", Ui.Renderer(f.World).LastFrameTextDraws.Single(t => typed.Contains(t.Text)).Text);
+        f.World.Input.PressKey(Key.End);
+        f.Frame();
+        field.EndEditing();
+        f.Frame();
+        Assert.StartsWith("abc", Ui.Renderer(f.World).LastFrameTextDraws.Single(t => typed.Contains(t.Text)).Text);
+    }
+}

@@ -1,0 +1,251 @@
+using Cloud;
+using Data;
+using Engine;
+using Menus.Leaderboard;
+using Services;
+using Templates;
+
+namespace Game.Tests.Screens;
+
+public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixture>
+{
+    /// <summary>A new player signed in as a guest, on the main menu with the first visit's username editor open.</summary>
+    private PlayerApp SignedIn()
+    {
+        var app = new PlayerApp(backend.Address).Launch();
+        app.Click(StartScreen.GuestButtonText);
+        app.StepUntilScene("Main Menu");
+        app.StepUntilShown("Choose Your Name");
+        return app;
+    }
+
+    /// <summary>Signed in and past the username editor.</summary>
+    private PlayerApp OnMainMenu(string name = "Ann")
+    {
+        var app = SignedIn();
+        app.TypeInto("Your name", name);
+        app.Click("Confirm");
+        app.StepUntilShown("Username: " + name);
+        return app;
+    }
+
+    [Fact]
+    public void The_first_visit_asks_for_a_name_keeping_what_stands_before_a_hash_and_the_menu_shows_it_with_an_anonymous_rating()
+    {
+        using var app = SignedIn();
+        Assert.True(app.Screen.Shows("Only up to 25 characters!"), app.Screen.Describe());
+
+        app.TypeInto("Your name", "Ann#123");
+        Assert.True(app.Screen.Shows("Ann"));
+        app.Click("Confirm");
+        app.StepUntilShown("Username: Ann");
+
+        Assert.True(app.Screen.Shows("ELO: Anonymous"));
+        Assert.False(app.Screen.Shows("Choose Your Name"));
+        Assert.Equal("Ann", LobbyContextData.Instance.LocalPlayer.Value.DisplayName.Value);
+        Assert.Equal("Ann", app.Preferences.GetString("ChangeUsernameKey"));
+    }
+
+    [Fact]
+    public void The_username_editor_can_be_closed_while_a_name_exists_and_keeps_at_most_25_characters()
+    {
+        using var app = OnMainMenu();
+        app.Click("Change Username");
+        app.StepUntilShown("Choose Your Name");
+        Assert.True(app.Screen.Shows("Ann")); // the name chosen on this device
+
+        app.Click("Ann");
+        app.Screen.Type(new string('x', 30));
+        app.World.Step(2);
+        Assert.Equal("Ann" + new string('x', 22), app.World.FindObjectOfType<Menus.MainMenu.ChangeUsernameView>()!.InputUsername.Text);
+
+        app.Click("Close");
+        Assert.True(app.Screen.Shows("Username: Ann"));
+        Assert.False(app.Screen.Shows("Choose Your Name"));
+    }
+
+    [Fact]
+    public void The_rules_turn_page_by_page_with_their_counter_and_lead_back_to_the_menu()
+    {
+        using var app = OnMainMenu();
+        var pages = RulesPages.Pages.Length;
+
+        app.Click("Rules");
+        Assert.True(app.Screen.Shows($"1 / {pages}"));
+        Assert.True(app.Screen.Shows(RulesPages.Pages[0].Title));
+        Assert.False(app.Screen.IsEnabled("Previous"));
+        for (var i = 1; i < pages; i++) app.Click("Next");
+        Assert.True(app.Screen.Shows($"{pages} / {pages}"));
+        Assert.False(app.Screen.IsEnabled("Next"));
+        app.Click("Previous");
+        Assert.True(app.Screen.Shows($"{pages - 1} / {pages}"));
+        Assert.True(app.Screen.IsEnabled("Next"));
+
+        app.Click("Back");
+        Assert.True(app.Screen.Shows("Singleplayer"));
+        Assert.False(app.Screen.Shows($"{pages - 1} / {pages}"));
+    }
+
+    [Fact]
+    public void The_leaderboard_pages_through_the_ratings_marks_the_own_row_and_keeps_the_around_me_tab_from_a_guest()
+    {
+        using var app = OnMainMenu();
+        SeedRatings(20, first: 1400);
+        // This guest was once rated: its entry is at the top, so the first page holds its row.
+        backend.Backend.Host.MarkPlayerAsAccount(global::Services.Auth.LoginServiceFacade.Instance.PlayerID);
+        var posted = CloudServices.Instance.Client.Leaderboards.AddPlayerScoreAsync("ELO", 1500.4);
+        app.StepUntil(() => posted.IsCompleted, "the own score to be posted");
+
+        app.Click("Leaderboard");
+        app.StepUntilShown("Top Players");
+        var view = app.World.FindObjectOfType<LeaderboardMenuView>()!;
+        app.StepUntil(() => view.Rows.Count() == 13, "a full first page");
+        Assert.False(app.Screen.IsEnabled("Around Me"));
+        Assert.False(app.Screen.IsEnabled("Previous"));
+        Assert.True(app.Screen.IsEnabled("Next"));
+        var rows = view.Rows.ToList();
+        Assert.Equal(("1", "1500", "Ann"), (rows[0].RankText, rows[0].ScoreText, rows[0].NameText));
+        Assert.Single(rows, r => r.IsMarked);
+        Assert.Equal(new[] { Menus.Kit.Palette.RowEven, Menus.Kit.Palette.RowOdd }, rows.Take(2).Select(r => r.Background));
+
+        app.Click("Next");
+        app.StepUntil(() => view.Rows.Count() == 8, "the short second page");
+        Assert.Equal("14", view.Rows.First().RankText);
+        Assert.False(app.Screen.IsEnabled("Next"));
+        Assert.True(app.Screen.IsEnabled("Previous"));
+
+        app.Click("Previous");
+        app.StepUntil(() => view.Rows.Count() == 13, "the first page again");
+        Assert.False(app.Screen.IsEnabled("Previous"));
+        Assert.True(app.Screen.IsEnabled("Next"));
+
+        app.Click("Back");
+        Assert.True(app.Screen.Shows("Singleplayer"));
+    }
+
+    [Fact]
+    public void The_local_set_up_starts_the_game_on_the_chosen_board_and_clock()
+    {
+        using var app = OnMainMenu();
+        app.Click("Singleplayer");
+        Assert.True(app.Screen.Shows("Play on This Device"));
+        Assert.True(app.Screen.Shows("Grand 10x10"));
+
+        app.Click("Classic 8x8");
+        Assert.Equal("Classic 8x8", AppContextData.Instance.BoardName.Value);
+        Assert.Equal((5, 3), (AppContextData.Instance.GameTimer.Value, AppContextData.Instance.GameTimerIncrement.Value));
+
+        app.Click("5");                 // the game-time field shows the board's 5 minutes
+        app.Press(Key.Backspace);
+        app.Screen.Type("12");
+        app.World.Step(2);
+        app.Click("Start");
+        app.StepUntilScene("Game");
+
+        var context = AppContextData.Instance;
+        Assert.False(context.IsMultiplayer.Value);
+        Assert.Equal(("Classic 8x8", 12, 3, 2), (context.BoardName.Value, context.GameTimer.Value, context.GameTimerIncrement.Value, context.PlayerCount.Value));
+    }
+
+    [Theory]
+    [InlineData("", "10")]    // emptied: the last good value comes back
+    [InlineData("0", "1")]    // a game needs a minute at least
+    [InlineData("999", "180")]
+    public void A_clock_field_keeps_a_whole_number_a_clock_can_hold(string typed, string shown)
+    {
+        using var app = OnMainMenu();
+        app.Click("Singleplayer");
+
+        app.Click("10");
+        app.Press(Key.Backspace, 2);
+        app.Screen.Type(typed);
+        app.World.Step(2);
+        app.Press(Key.Enter);
+
+        Assert.Equal(shown, FieldText(app, "GameTime"));
+        Assert.Equal(int.Parse(shown), AppContextData.Instance.GameTimer.Value);
+        Assert.False(AppContextData.Instance.IsMultiplayer.Value);
+    }
+
+    [Fact]
+    public void A_three_player_choice_keeps_matches_at_two_players_and_says_so()
+    {
+        using var app = OnMainMenu();
+        app.Click("Singleplayer");
+
+        app.Click("3 Players");
+
+        Assert.Equal(2, AppContextData.Instance.PlayerCount.Value);
+        Assert.True(app.Screen.Shows("Matches are for two players for now."));
+    }
+
+    [Fact]
+    public void Showing_the_set_up_again_offers_the_first_board_with_its_own_clock_and_stores_what_it_shows()
+    {
+        using var app = OnMainMenu();
+        app.Click("Singleplayer");
+        app.Click("Classic 8x8");
+        app.Click("Turnless");
+        app.Click("Back");
+
+        app.Click("Singleplayer");
+
+        var context = AppContextData.Instance;
+        Assert.Equal(("Grand 10x10", 10, 5), (context.BoardName.Value, context.GameTimer.Value, context.GameTimerIncrement.Value));
+        Assert.Equal(Tavrin.GameMode.Classic, context.Mode.Value);
+        Assert.Equal(("10", "5"), (FieldText(app, "GameTime"), FieldText(app, "GameTimeIncrement")));
+    }
+
+    private static string FieldText(PlayerApp app, string name) =>
+        app.World.AllLiveObjects().First(o => o.Name == name).GetComponent<InputField>()!.Text;
+
+    /// <summary>Rated players with falling scores from <paramref name="first"/>, each signed in with its own client.</summary>
+    private void SeedRatings(int count, double first)
+    {
+        Task.Run(async () =>
+        {
+            for (var i = 0; i < count; i++)
+            {
+                await using var client = new CloudClient(backend.Address);
+                await client.Auth.SignInAnonymouslyAsync();
+                await client.Auth.UpdatePlayerNameAsync("Rated" + i);
+                backend.Backend.Host.MarkPlayerAsAccount(client.Auth.PlayerId!);
+                await client.Leaderboards.AddPlayerScoreAsync("ELO", first - i * 7);
+            }
+        }).GetAwaiter().GetResult();
+    }
+}
+
+public class UsernameLimitTests
+{
+    [Theory]
+    [InlineData("Ann#123", "Ann")]
+    [InlineData("#hash", "")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz0123", "abcdefghijklmnopqrstuvwxy")]          // 30 typed, 25 kept
+    [InlineData("abcdefghijklmnopqrstuvwxyz#1", "abcdefghijklmnopqrstuvwxy")]            // cut at the hash, then at the limit
+    [InlineData("\U0001F600\U0001F600\U0001F600", "\U0001F600\U0001F600\U0001F600")]     // three faces: three characters, six code units
+    public void The_name_keeps_what_stands_before_a_hash_and_at_most_25_characters_as_the_field_shows_them(string typed, string kept)
+    {
+        using var world = Views.ViewWorld.Create();
+        var canvas = Menus.Kit.Ui.Canvas(world, "C");
+        var view = Templates.MainMenuScreens.BuildChangeUsername(canvas);
+        world.Step();
+
+        view.InputUsername.Text = typed;
+
+        Assert.Equal(kept, view.InputUsername.Text);
+    }
+
+    [Fact]
+    public void Twenty_six_faces_keep_twenty_five_whole_ones()
+    {
+        using var world = Views.ViewWorld.Create();
+        var view = Templates.MainMenuScreens.BuildChangeUsername(Menus.Kit.Ui.Canvas(world, "C"));
+        world.Step();
+
+        view.InputUsername.Text = string.Concat(Enumerable.Repeat("\U0001F600", 26));
+
+        Assert.Equal(50, view.InputUsername.Text.Length);
+        Assert.False(char.IsHighSurrogate(view.InputUsername.Text[^1]));
+    }
+}
