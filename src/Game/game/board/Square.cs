@@ -95,7 +95,13 @@ public class Square : Component, IClickHandler
     {
         var o = anchor.Object;
         if (o.IsDestroyed || !o.ActiveSelf) return null;
-        return PieceIn(anchor);
+        for (var i = 0; i < anchor.ChildCount; i++)
+        {
+            var child = anchor.GetChild(i);
+            if (child.Object.IsDestroyed || !child.Object.ActiveSelf) continue;
+            if (PieceIn(child) is { } found) return found;
+        }
+        return null;
     }
 
     private static Piece? PieceIn(Transform node)
@@ -116,15 +122,21 @@ public class Square : Component, IClickHandler
 
     internal Portal? FindPortal() => IsBare(rootPortal) ? null : FirstBelow<Portal>(rootPortal);
 
-    /// <summary>An anchor with no children and no components holds nothing (most anchors of most squares).</summary>
-    private static bool IsBare(Transform anchor) => anchor.ChildCount == 0 && anchor.Object.Components.Count == 0;
+    /// <summary>An anchor without children holds nothing (most anchors of most squares); an anchor itself carries no components.</summary>
+    private static bool IsBare(Transform anchor) => anchor.ChildCount == 0;
 
-    /// <summary>The first live T on the anchor or below it, depth first in child order, skipping inactive objects.</summary>
+    /// <summary>The first live T below the anchor, depth first in child order, skipping inactive objects.</summary>
     private static T? FirstBelow<T>(Transform anchor) where T : class
     {
         var o = anchor.Object;
         if (o.IsDestroyed || !o.ActiveSelf) return null;
-        return FirstIn<T>(anchor);
+        for (var i = 0; i < anchor.ChildCount; i++)
+        {
+            var child = anchor.GetChild(i);
+            if (child.Object.IsDestroyed || !child.Object.ActiveSelf) continue;
+            if (FirstIn<T>(child) is { } found) return found;
+        }
+        return null;
     }
 
     private static T? FirstIn<T>(Transform node) where T : class

@@ -216,13 +216,10 @@ public partial class SearchBehavior
         return _squaresParentLive;
     }
 
-    /// <summary>A new step: no option square yet, nothing noted, nothing looked up.</summary>
+    /// <summary>A new step: no option square yet, nothing noted, nothing looked up (the square, distance and step are set before a tree runs).</summary>
     private void BeginStep()
     {
         _activeOption = null;
-        _stepCoords = Vector2Int.Zero;
-        _stepDistance = 0;
-        _stepVector = Vector2Int.Zero;
         _stepWillEnPassantable = false;
         _stepWillCatchFire = false;
         _stepWillDestroyFireAt = Vector2Int.Zero;
