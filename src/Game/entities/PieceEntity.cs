@@ -89,27 +89,20 @@ public abstract class PieceEntity
         bool CanAttack = false,
         List<Vector2Int>? ChildSteps = null)
     {
-        public bool Matches(in SearchRecipe other) =>
+        public bool Equals(SearchRecipe other) =>
             ReferenceEquals(Steps, other.Steps) && Distance == other.Distance && CanMove == other.CanMove && CanAttack == other.CanAttack
             && ReferenceEquals(ChildSteps, other.ChildSteps) && (ReferenceEquals(Build, other.Build) || Build.Equals(other.Build));
+
+        public override int GetHashCode() => HashCode.Combine(Steps, Distance);
     }
 
-    private const int KeptSearchLimit = 8;
-    private readonly List<(SearchRecipe Recipe, SearchBehaviourEntity Search)> _keptSearches = [];
+    private readonly KeptSearches<SearchRecipe, SearchBehaviourEntity> _keptSearches = new();
 
     /// <summary>
     /// The search the recipe builds, built the first time and kept: asked for again with the same recipe (the same
     /// lists, distance and flags), the piece runs it again instead of building its tree anew.
     /// </summary>
-    protected SearchBehaviourEntity KeptSearch(SearchRecipe recipe)
-    {
-        foreach (var (kept, search) in _keptSearches)
-            if (kept.Matches(recipe) && search.board == _board) return search;
-        var built = recipe.Build(this, recipe);
-        if (_keptSearches.Count == KeptSearchLimit) _keptSearches.RemoveAt(0);
-        _keptSearches.Add((recipe, built));
-        return built;
-    }
+    protected SearchBehaviourEntity KeptSearch(SearchRecipe recipe) => _keptSearches.Get(recipe, this, recipe.Build);
 
     public override string ToString() => $"{PieceName} #{PieceId} of player {PlayerEntity.PlayerId} at {Coords}";
 }

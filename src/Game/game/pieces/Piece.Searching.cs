@@ -61,7 +61,8 @@ public partial class Piece
 
     /// <summary>
     /// What a search is built from: the builder, the steps (the list itself, which the search walks as it is at each
-    /// run), the distance and the builder's flags, another list of steps for a child search, and a tree builder.
+    /// run), the distance and the builder's flags, another list of steps for a child search, and a tree builder. Two
+    /// recipes are the same when they hold the same lists and builders and equal numbers and flags.
     /// </summary>
     protected readonly record struct SearchRecipe(
         Func<Piece, SearchRecipe, SearchBehavior> Build,
@@ -73,31 +74,26 @@ public partial class Piece
         List<Tavrin.Vector2Int>? ChildSteps = null,
         Action<SearchBehavior>? Tree = null)
     {
-        public bool Matches(in SearchRecipe other) =>
+        public bool Equals(SearchRecipe other) =>
             ReferenceEquals(Steps, other.Steps) && Distance == other.Distance && CanMove == other.CanMove && CanAttack == other.CanAttack
             && CapturingAtParent == other.CapturingAtParent && ReferenceEquals(ChildSteps, other.ChildSteps)
             && SameDelegate(Build, other.Build) && SameDelegate(Tree, other.Tree);
 
+        public override int GetHashCode() => HashCode.Combine(Steps, Distance);
+
         private static bool SameDelegate(Delegate? a, Delegate? b) => ReferenceEquals(a, b) || (a is not null && a.Equals(b));
     }
 
-    private const int KeptSearchLimit = 8;
-    private readonly List<(SearchRecipe Recipe, SearchBehavior Search)> _keptSearches = [];
+    private readonly Tavrin.KeptSearches<SearchRecipe, SearchBehavior> _keptSearches = new();
 
     /// <summary>
-    /// The search the recipe builds. A search is built the first time and kept: asked for again with the same recipe
-    /// (the same lists, distance and flags), the piece runs it again instead of building its tree anew. A search keeps
-    /// nothing from one run to the next that the run does not set afresh.
+    /// The search the recipe builds, built the first time and kept: asked for again with the same recipe, the piece
+    /// runs it again. A search keeps nothing from one run to the next that the run does not set afresh.
     /// </summary>
-    protected SearchBehavior KeptSearch(SearchRecipe recipe)
-    {
-        foreach (var (kept, search) in _keptSearches)
-            if (kept.Matches(recipe) && search.boardManager == _boardManager) return search;
-        var built = recipe.Build(this, recipe);
-        if (_keptSearches.Count == KeptSearchLimit) _keptSearches.RemoveAt(0);
-        _keptSearches.Add((recipe, built));
-        return built;
-    }
+    protected SearchBehavior KeptSearch(SearchRecipe recipe) => _keptSearches.Get(recipe, this, recipe.Build);
+
+    /// <summary>Forgets the kept searches (they hold the board they were built on).</summary>
+    private void ForgetSearches() => _keptSearches.Clear();
 
     /// <summary>Selects the piece as its player's active piece and shows its ability markers.</summary>
     public virtual void ShowAbility(SquareMap squares)

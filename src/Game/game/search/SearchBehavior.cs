@@ -99,15 +99,8 @@ public partial class SearchBehavior
     /// </summary>
     public OptionSquare activeOptionSquare
     {
-        get => _activeOption ??= new OptionSquare
-        {
-            coords = _stepCoords,
-            distance = _stepDistance,
-            movementVector = _stepVector,
-            willEnPassantable = _stepWillEnPassantable,
-            willCatchFire = _stepWillCatchFire,
-            willDestroyFireAt = _stepWillDestroyFireAt,
-        };
+        get => _activeOption ??=
+            OptionSquare.ForStep(_stepCoords, _stepDistance, _stepVector, _stepWillEnPassantable, _stepWillCatchFire, _stepWillDestroyFireAt);
         set => _activeOption = value;
     }
 

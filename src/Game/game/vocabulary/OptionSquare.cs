@@ -85,5 +85,17 @@ public sealed class OptionSquare
 
     public void SetCoords(Vector2Int value) => coords = value;
 
+    /// <summary>The option a search step builds: its square, distance and step, with what the step noted of fire and en passant.</summary>
+    public static OptionSquare ForStep(Vector2Int coords, int distance, Vector2Int movementVector, bool willEnPassantable, bool willCatchFire,
+        Vector2Int willDestroyFireAt) => new()
+    {
+        coords = coords,
+        distance = distance,
+        movementVector = movementVector,
+        willEnPassantable = willEnPassantable,
+        willCatchFire = willCatchFire,
+        willDestroyFireAt = willDestroyFireAt,
+    };
+
     public override string ToString() => $"OptionSquare {coords} valid={isValid} capture={whereCapture} d={distance}";
 }
