@@ -60,16 +60,7 @@ public sealed class WindowFlowTests : IDisposable
         using var display = TestDisplay.Open();
         var backend = FreeBackend();
 
-        WindowPlayer Run(string shot, int frames)
-        {
-            var player = WindowPlayer.Start(display.Name, _folder, "menus", "--frames", frames.ToString(), "--screenshot", Kept(shot), "--backend", backend);
-            player.WaitForLog("scene \"Start\" loaded");
-            Thread.Sleep(800);
-            player.Click(GuestButton.X, GuestButton.Y);
-            player.WaitForLog("scene \"Main Menu\" loaded");
-            Thread.Sleep(800);
-            return player;
-        }
+        WindowPlayer Run(string shot, int frames) => SignedIn(display, backend, "menus", shot, frames);
 
         using (var first = Run("main-menu.png", 600))
         {
@@ -97,6 +88,93 @@ public sealed class WindowFlowTests : IDisposable
             Assert.True(CountGold(png, png.Width / 16, png.Height * 3 / 10, png.Width / 5, png.Height * 45 / 100) < png.Width * png.Height / 400,
                 $"{shot} still shows the main menu's buttons");
         }
+    }
+
+    /// <summary>The game in the window, signed in as a guest by a click and on the main menu; it quits after its frames with a screenshot kept.</summary>
+    private WindowPlayer SignedIn(TestDisplay display, string backend, string profile, string shot, int frames)
+    {
+        var player = WindowPlayer.Start(display.Name, _folder, profile, "--frames", frames.ToString(), "--screenshot", Kept(shot), "--backend", backend);
+        player.WaitForLog("scene \"Start\" loaded");
+        Thread.Sleep(800);
+        player.Click(GuestButton.X, GuestButton.Y);
+        player.WaitForLog("scene \"Main Menu\" loaded");
+        Thread.Sleep(800);
+        return player;
+    }
+
+    // The local set-up's Start and the match screen's controls, from their builders.
+    private static readonly (float X, float Y) LocalStart = (1160, 950), ShopButton = (1620, 168), FirstShopCard = (1603, 277), EndMatch = (1796, 909);
+
+    [Fact]
+    public void A_local_match_shows_both_panels_the_open_shop_and_the_tool_tip_and_ends_with_the_game_over_popup_in_the_window()
+    {
+        using var display = TestDisplay.Open();
+        var backend = FreeBackend();
+
+        WindowPlayer Match(string shot, int frames, bool firstVisit)
+        {
+            var player = SignedIn(display, backend, "match", shot, frames);
+            if (firstVisit)
+            {
+                player.Click(NameField.X, NameField.Y);
+                player.Type("Ann");
+                player.Click(ConfirmName.X, ConfirmName.Y);
+                Thread.Sleep(600);
+            }
+            player.Click(Singleplayer.X, Singleplayer.Y);
+            Thread.Sleep(500);
+            player.Click(LocalStart.X, LocalStart.Y);
+            player.WaitForLog("scene \"Game\" loaded");
+            Thread.Sleep(800);
+            return player;
+        }
+
+        using (var shopping = Match("match-shop.png", 1500, firstVisit: true))
+        {
+            shopping.Click(ShopButton.X, ShopButton.Y);
+            Thread.Sleep(1000);
+            shopping.Click(FirstShopCard.X, FirstShopCard.Y);
+            Assert.True(shopping.WaitForExit(TimeSpan.FromMinutes(2)) == 0, shopping.Output);
+        }
+        var match = PngPixels.Read(Kept("match-shop.png"));
+        int W(float x) => (int)(x * match.Width / 1920f);
+        int H(float y) => (int)(y * match.Height / 1080f);
+        // The drawer is open: its gold close button stands on the drawer's title strip at the right edge.
+        Assert.True(CountGold(match, W(1680), H(140), W(1890), H(196)) > W(150) * H(30), "the shop drawer is not open on the right");
+        // The near player's lit white panel at the bottom left is far brighter than the far player's dimmed one at the top.
+        Assert.True(Brightness(match, W(40), H(880), W(440), H(1050)) > Brightness(match, W(40), H(30), W(440), H(200)) + 60,
+            "the panel of the player to move does not stand out from the waiting player's");
+        // The tool tip slid in between the panels with the card's description: light text on its dark panel.
+        Assert.True(CountBright(match, W(20), H(260), W(440), H(800)) > W(400) * H(540) / 100, "no tool tip text between the panels");
+
+        using (var ending = Match("match-game-over.png", 900, firstVisit: false))
+        {
+            ending.Click(EndMatch.X, EndMatch.Y);
+            ending.WaitForLog("Force game over!");
+            Assert.True(ending.WaitForExit(TimeSpan.FromMinutes(2)) == 0, ending.Output);
+        }
+        var over = PngPixels.Read(Kept("match-game-over.png"));
+        // The winner's portrait is framed in gold in the popup over the board.
+        Assert.True(CountGold(over, over.Width / 6, over.Height / 4, over.Width * 5 / 6, over.Height * 3 / 4) > over.Width * over.Height / 300,
+            "no game-over popup with the winner framed in gold");
+    }
+
+    private static double Brightness(PngPixels png, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+            sum += PngPixels.Luminance(png[x, y]);
+        return sum / ((x1 - x0) * (y1 - y0));
+    }
+
+    private static int CountBright(PngPixels png, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+            if (PngPixels.Luminance(png[x, y]) > 170) n++;
+        return n;
     }
 
     /// <summary>Pixels of the main buttons' gold (plain, under the pointer or pressed) in a region.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Board;
 using Engine;
 using Gameplay;
+using Menus.Kit;
 using Tavrin;
 using Templates;
 
@@ -10,7 +11,8 @@ namespace Scenes;
 /// <summary>
 /// The objects of the "Game" scene as they stand before play: the camera tagged "MainCamera", kept fitted to the
 /// board; the object tagged "Board" with the board manager, its board area and square grid; the action manager;
-/// and the object tagged "GameManager" with the match controller, which has the board build itself when it wakes.
+/// the object tagged "GameManager" with the match controller, which has the board build itself when it wakes; the
+/// match screen's canvas around the board; and the scene's controller, which starts once all of them are up.
 /// </summary>
 public static class GameSceneContent
 {
@@ -23,6 +25,7 @@ public static class GameSceneContent
     public static void Register(World world)
     {
         BoardTemplates.Register(world);
+        GameScreens.Register(world);
         world.Scenes.Register(SceneName, Build);
     }
 
@@ -32,8 +35,22 @@ public static class GameSceneContent
         var gameManager = world.CreateObject("GameManager");
         gameManager.Tag = "GameManager";
         gameManager.AddComponent<GameControllerScript>();
-        gameManager.AddComponent<PendingGameSceneTurns>();
         board.gameControllerScript = gameManager.GetComponent<GameControllerScript>();
+
+        var canvas = Ui.Canvas(world, "InGameCanvas");
+        var views = GameScreens.Build(canvas);
+        var controller = world.CreateObject("GameScene").AddComponent<GameScene>();
+        controller._boardManager = board;
+        controller._actionManager = board.actionManager;
+        controller._inGameOverlayMenu = views.Overlay;
+        controller._inGameShopMenu = views.Shop;
+        controller._inGamePauseMenu = views.Pause;
+        controller._inGameToolTipMenu = views.ToolTip;
+        controller._inGameClearMarkers = views.ClearMarkers;
+        controller._notice = views.Notice;
+        controller._canvasScalers = [canvas.GetComponent<Canvas>()!];
+        controller._rootShopPieceLayoutGroup = views.Shop._rootGridShopPieces;
+        controller._rootShopPieceRectTransform = views.Shop._rootGridShopPieces.Object.RectTransform!;
     }
 
     /// <summary>The camera, the board and the action manager, linked as the scene needs them. Returns the board.</summary>

@@ -102,6 +102,8 @@ public class ScriptedMatchTests
         h.Move(5, 5, 4, 3);
         Assert.Same(knight, h.PieceAt(5, 5));
         Assert.True(h.Log.Contains("To appreciate the beauty of a snowflake"));
+        Assert.Equal([BoardManager.FrozenRefusal], h.Refusals); // the player is told why
+        h.Refusals.Clear();
         h.Pass();
         Assert.Equal(2, knight.statusEffects.frozen);
 

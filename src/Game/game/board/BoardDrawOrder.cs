@@ -8,6 +8,8 @@ public static class BoardDrawOrder
 {
     public const int Square = 0;
     public const int LastMoveIndicator = 1;
+    /// <summary>The highlight of a home-row square a shop card can be placed on.</summary>
+    public const int SpawnHighlight = 1;
     public const int GoldMine = 2;
     public const int Portal = 3;
     public const int Fire = 4;

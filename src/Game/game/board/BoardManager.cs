@@ -256,6 +256,15 @@ public partial class BoardManager : Component
         return true;
     }
 
+    /// <summary>The text the player sees when a frozen piece of the player to move is asked to act.</summary>
+    public const string FrozenRefusal = "This piece is frozen and cannot act!";
+
+    /// <summary>Tells the player to move, on the device that moves, why the piece did nothing.</summary>
+    private void RefuseFrozen(Piece piece)
+    {
+        if (piece.Player == Context.ActivePlayer && MultiplayerCondition()) actionManager.OnInvalidMove.Invoke(FrozenRefusal);
+    }
+
     private void SendAndManifestLastUnit()
     {
         var unit = actionManager.actionUnitLedger[^1];
@@ -290,6 +299,7 @@ public partial class BoardManager : Component
         if (pieceToMove.statusEffects.frozen >= 1)
         {
             Log.Info("To appreciate the beauty of a snowflake it is necessary to stand out in the cold");
+            RefuseFrozen(pieceToMove);
             return;
         }
         var option = Helpers.GetOptionSquare(to, pieceToMove.optionSquares);
@@ -311,6 +321,7 @@ public partial class BoardManager : Component
         if (piece.statusEffects.frozen >= 1)
         {
             Log.Info("To appreciate the beauty of a snowflake it is necessary to stand out in the cold");
+            RefuseFrozen(piece);
             return;
         }
         var active = Context.ActivePlayer;

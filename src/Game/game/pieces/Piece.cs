@@ -94,6 +94,20 @@ public partial class Piece : Component
     /// <summary>Gives the owner for a piece that is not on the board (a shop card's display piece).</summary>
     public void SetOwner(Player? player) => _player = player;
 
+    /// <summary>
+    /// Makes this copy the piece of a shop card: its board, its owner (the player who would buy it) and its kind, then
+    /// the kind's attributes, its price among them. It takes no piece id: only pieces placed on the board number
+    /// themselves from the board's counter, so that both devices of an online match hand out the same ids.
+    /// </summary>
+    public void SetUpForShop(BoardManager board, Player player, PieceName kind)
+    {
+        _boardManager = board;
+        _player = player;
+        pieceName = kind;
+        pieceType = PieceType.Standard;
+        SetPieceAttributes();
+    }
+
     /// <summary>The kind's attributes; the base sets none.</summary>
     public virtual void SetPieceAttributes()
     {

@@ -1,0 +1,259 @@
+using System.Numerics;
+using Board;
+using Engine;
+using Menus.InGameMenu;
+using Menus.Kit;
+using Tavrin;
+
+namespace Templates;
+
+/// <summary>The views of the match screen, as the game scene's controller is given them.</summary>
+public sealed record GameScreenViews(
+    InGameOverlayMenuView Overlay,
+    InGameShopMenuView Shop,
+    InGamePauseMenuView Pause,
+    InGamePieceToolTipMenuView ToolTip,
+    InGameClearMarkersView ClearMarkers,
+    InGameNoticeView Notice);
+
+/// <summary>
+/// The match screen around the board: the players' panels down the left side with the piece tool tip sliding in
+/// between them, the shop drawer and the match's buttons down the right side, a notice over the board for refused
+/// actions, and the pause menu. The board fills the middle (the camera keeps it there).
+/// </summary>
+public static class GameScreens
+{
+    public const string ShopCardTemplate = "Prefabs/UI/Shop Piece Panel";
+    public const string ShopHolderTemplate = "Prefabs/UI/Shop Piece Holder";
+    public const string SpawnSquareTemplate = "Prefabs/Board/Spawn Square";
+
+    public const float PanelWidth = 420, PanelHeight = 220, Margin = 24;
+    private const float ToolTipWidth = 470, ToolTipHeight = 540;
+    private const float DrawerWidth = 400, DrawerTop = 120, DrawerBottom = 222;
+
+    /// <summary>The shop's cards in the order a player reads them; a board sells some of them.</summary>
+    public static readonly PieceName[] ShopOrder =
+    [
+        PieceName.Pawn, PieceName.Knight, PieceName.Bishop, PieceName.Camel, PieceName.Rook, PieceName.Queen, PieceName.Scout,
+        PieceName.FireMage, PieceName.FrostMage, PieceName.FogMage, PieceName.Kinetic, PieceName.Swapper, PieceName.WayMaker, PieceName.King,
+    ];
+
+    public static readonly Color Highlight = Color.FromBytes(250, 215, 90, 80);
+
+    public static void Register(World world)
+    {
+        world.Content.RegisterTemplate(ShopCardTemplate, BuildShopCard);
+        world.Content.RegisterTemplate(ShopHolderTemplate, w => w.CreateObject("Shop Piece Holder", rect: true));
+        world.Content.RegisterTemplate(SpawnSquareTemplate, BuildSpawnSquare);
+    }
+
+    /// <summary>The views in drawing order: the overlay at the bottom, then the drawer and the tool tip, the notice, the pause menu on top.</summary>
+    public static GameScreenViews Build(SceneObject canvas)
+    {
+        var overlay = BuildOverlay(canvas);
+        var clearMarkers = BuildClearMarkers(canvas);
+        var shop = BuildShop(canvas);
+        var toolTip = BuildToolTip(canvas);
+        var notice = BuildNotice(canvas);
+        var pause = BuildPause(canvas);
+        return new GameScreenViews(overlay, shop, pause, toolTip, clearMarkers, notice);
+    }
+
+    public static InGameOverlayMenuView BuildOverlay(SceneObject canvas)
+    {
+        var view = Ui.View<InGameOverlayMenuView>(canvas, "InGameOverlay", showOnStart: true);
+        var o = view.Object;
+        // Panel 0 is the near player's (this device's, or the first player's), panel 1 the far player's.
+        view._playerInfos =
+        [
+            PlayerPanel(o, "Player Panel 1", Margin + PanelWidth / 2, Margin + PanelHeight / 2, 0f),
+            PlayerPanel(o, "Player Panel 2", Margin + PanelWidth / 2, -Margin - PanelHeight / 2, 1f),
+        ];
+        view._buttonPause = Ui.Button(o, "Pause", "Menu", -Margin, -Margin, 160, 72, ButtonStyle.Secondary, 1f, 1f, textSize: 32);
+        view._buttonSwitchPlayer = Ui.Button(o, "Pass", "Pass Turn", -Margin, Margin, 420, 96, ButtonStyle.Primary, 1f, 0f);
+        view._buttonAddGold = Ui.Button(o, "AddGold", "+50 Gold", -Margin - 220, Margin + 112, 200, 70, ButtonStyle.Secondary, 1f, 0f, textSize: 30);
+        view._buttonForceGameover = Ui.Button(o, "ForceGameOver", "End Match", -Margin, Margin + 112, 200, 70, ButtonStyle.Danger, 1f, 0f, textSize: 30);
+        return view;
+    }
+
+    /// <summary>One player's panel: the name on a white or black header, the clock, gold and rating below it.</summary>
+    private static InGamePlayerInfoItem PlayerPanel(SceneObject parent, string name, float x, float y, float anchorY)
+    {
+        var o = parent.World.CreateObject(name, parent.Transform, rect: true);
+        o.RectTransform!.Place(new Vector2(0, anchorY), new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(PanelWidth, PanelHeight));
+        var item = o.AddComponent<InGamePlayerInfoItem>();
+        item._rectTransform = o.RectTransform;
+
+        // The backgrounds fade when the panel dims; the figures stand above them, readable either way.
+        var stats = parent.World.CreateObject("Stats", o.Transform, rect: true).At(0, 0, PanelWidth - 16, 150, 0.5f, 0f);
+        var statsBack = Ui.Node(stats, "Background");
+        item._cgStatsBackground = statsBack.AddComponent<CanvasGroup>();
+        item._imageStatsBackground = Ui.Rounded(statsBack, PanelWidth - 16, 150, Palette.Panel);
+        item._imageStatsBackground.RaycastTarget = false;
+        item._textTimer = Ui.Text(stats, "Clock", "00:00", 24, -4, 260, 90, 72, Palette.Text, TextAlign.Left, 0f, 1f);
+        item._textGold = Ui.Text(stats, "Gold", "Gold: 0", -24, -14, 160, 44, 32, Palette.Text, TextAlign.Right, 1f, 1f);
+        item._textELO = Ui.Text(stats, "ELO", "", -24, 14, 360, 40, 28, Palette.Text, TextAlign.Right, 1f, 0f);
+
+        var header = parent.World.CreateObject("Header", o.Transform, rect: true).At(0, 0, PanelWidth, 80, 0.5f, 1f);
+        item._imageBackground = header.AddComponent<Image>();
+        item._imageBackground.RaycastTarget = false;
+        item._textPlayerName = Ui.Text(o, "Name", "", 0, -8, PanelWidth - 56, 64, 40, Palette.Text, TextAlign.Center, 0.5f, 1f);
+        item.SetHeaderSprite(anchorY < 0.5f);
+        // Every panel starts dimmed; the game scene lights the one of the player who moves first.
+        item._imageBackground.Color = item._imageBackground.Color.WithAlpha(InGamePlayerInfoItem.DimmedAlpha);
+        item._cgStatsBackground.Alpha = InGamePlayerInfoItem.DimmedAlpha;
+        return item;
+    }
+
+    public static InGameShopMenuView BuildShop(SceneObject canvas)
+    {
+        var root = Ui.Node(canvas, "InGameShop");
+        var group = root.AddComponent<CanvasGroup>();
+        var view = root.AddComponent<InGameShopMenuView>();
+        view._canvasGroup = group;
+
+        var drawer = Ui.Panel(root, "Drawer", InGameShopMenuView.DrawerClosedX, -DrawerTop, DrawerWidth, 1080 - DrawerTop - DrawerBottom,
+            Palette.Panel.WithAlpha(0.96f), 1f, 1f).Object;
+        view._shopRectTransform = drawer.RectTransform!;
+        Ui.Text(drawer, "Title", "Shop", 24, -22, 200, 56, 44, Palette.Title, TextAlign.Left, 0f, 1f);
+        Ui.Text(drawer, "Hint", "Click or drag a card onto a gold square of your home rows.", 0, 10, DrawerWidth - 40, 56, 22,
+            Palette.TextDim, TextAlign.Center, 0.5f, 0f);
+        var grid = drawer.World.CreateObject("Cards", drawer.Transform, rect: true).At(0, -104, DrawerWidth - 30, 570, 0.5f, 1f);
+        var layout = grid.AddComponent<GridLayoutGroup>();
+        layout.Spacing = new Vector2(12, 10);
+        layout.Constraint = GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = 3;
+        layout.CenterHorizontally = true;
+        view._rootGridShopPieces = layout;
+
+        // The button rides on a rail of its own: it stands in the margin while the drawer is shut and on the drawer's
+        // title strip while it is open.
+        var rail = canvas.World.CreateObject("Shop Button Rail", root.Transform, rect: true).At(-650, -DrawerTop - 18, 0, 64, 1f, 1f);
+        view._buttonShop = Ui.Button(rail, "Shop", "Shop", InGameShopMenuView.ButtonClosedX, 0, 200, 64, ButtonStyle.Primary, textSize: 34);
+        view._shopButtonTransform = view._buttonShop.Object.RectTransform!;
+        view._textShopButton = Ui.LabelOf(view._buttonShop);
+
+        var content = canvas.World.Content;
+        view._pieceTemplates = ShopOrder.Select(k => content.LoadTemplate(TemplatePaths.PieceTemplate(k))).ToList();
+        view._templatePiecePanel = content.LoadTemplate(ShopCardTemplate);
+        view._templateRootPiecePanel = content.LoadTemplate(ShopHolderTemplate);
+        view._templateSpawnSquare = content.LoadTemplate(SpawnSquareTemplate);
+        return view;
+    }
+
+    /// <summary>A shop card: the piece's picture on a small panel with its price beneath.</summary>
+    private static SceneObject BuildShopCard(World world)
+    {
+        const float size = 105;
+        var card = world.CreateObject("Shop Piece Panel", rect: true);
+        card.RectTransform!.Stretch();
+        Ui.Rounded(card, size, size, Palette.PanelRaised, 14);
+        var picture = Ui.Node(card, "Picture");
+        picture.RectTransform!.Stretch(10, 28, 10, 4);
+        var image = picture.AddComponent<Image>();
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        var tag = world.CreateObject("Price Tag", card.Transform, rect: true).At(0, 0, size, 28, 0.5f, 0f);
+        var strip = Ui.Rounded(tag, size, 28, Palette.Backdrop.WithAlpha(0.85f), 10);
+        strip.RaycastTarget = false;
+        var price = Ui.FillText(tag, "Price", "", 24, Palette.Accent);
+        var panel = card.AddComponent<InGameShopPiecePanel>();
+        panel._imagePiece = image;
+        panel._textPrice = price;
+        return card;
+    }
+
+    /// <summary>The highlight of a home-row square: a soft gold wash over the square, never hit by the pointer.</summary>
+    private static SceneObject BuildSpawnSquare(World world)
+    {
+        var o = world.CreateObject("Spawn Square");
+        var wash = o.AddComponent<SpriteRenderer>();
+        wash.Sprite = BoardPictures.For(world).Flat;
+        wash.Color = Highlight;
+        wash.SortingOrder = BoardDrawOrder.SpawnHighlight;
+        return o;
+    }
+
+    public static InGamePauseMenuView BuildPause(SceneObject canvas)
+    {
+        var view = Ui.View<InGamePauseMenuView>(canvas, "InGamePause");
+        var o = view.Object;
+        Ui.Fill(o, "Dim", Palette.Dim, catchesPointer: true);
+        var panel = Ui.Panel(o, "Panel", 0, 0, 640, 420, Palette.PanelRaised).Object;
+        Ui.Text(panel, "Header", "Match Menu", 0, -40, 560, 90, Ui.HeaderSize, Palette.Title, anchorY: 1f);
+        view._buttonClose = Ui.Button(panel, "Close", "Back to Match", 0, -150, 440, 96, ButtonStyle.Primary, anchorY: 1f);
+        view._buttonExit = Ui.Button(panel, "Exit", "Leave Match", 0, -270, 440, 96, ButtonStyle.Danger, anchorY: 1f);
+        // No settings exist yet: the button is built for the day they do and stays hidden until then.
+        view._buttonSettings = Ui.Button(panel, "Settings", "Settings", 0, -390, 440, 96, ButtonStyle.Secondary, anchorY: 1f);
+        view._buttonSettings.Object.SetActive(false);
+        return view;
+    }
+
+    public static InGamePieceToolTipMenuView BuildToolTip(SceneObject canvas)
+    {
+        var root = Ui.Node(canvas, "InGameToolTip");
+        root.AddComponent<CanvasGroup>().BlocksRaycasts = true;
+        var view = root.AddComponent<InGamePieceToolTipMenuView>();
+        view._canvasGroup = root.GetComponent<CanvasGroup>()!;
+
+        var panel = Ui.Panel(root, "ToolTip", InGamePieceToolTipMenuView.HiddenX, 0, ToolTipWidth, ToolTipHeight, Palette.PanelRaised, 0f, 0.5f).Object;
+        view._tooltipRectTransform = panel.RectTransform!;
+        view._tooltipCanvasGroup = panel.AddComponent<CanvasGroup>();
+        view._tooltipCanvasGroup.Alpha = 0f;
+
+        var icon = canvas.World.CreateObject("Icon", panel.Transform, rect: true).At(52, -24, 112, 112, 0f, 1f);
+        view._imagePieceIcon = icon.AddComponent<Image>();
+        view._imagePieceIcon.PreserveAspect = true;
+        view._imagePieceIcon.RaycastTarget = false;
+        view._textPieceName = Ui.Text(panel, "Name", "", 184, -30, ToolTipWidth - 208, 56, 42, Palette.Title, TextAlign.Left, 0f, 1f);
+        view._textPieceCost = Ui.Text(panel, "Cost", "", 184, -90, ToolTipWidth - 208, 44, 32, Palette.Accent, TextAlign.Left, 0f, 1f);
+
+        // The panel stands 25 units off the screen's edge when shown: its contents keep clear of that strip.
+        var scrollObject = canvas.World.CreateObject("Description", panel.Transform, rect: true).At(52, -156, ToolTipWidth - 52 - 24, 280, 0f, 1f);
+        var catcher = scrollObject.AddComponent<Image>();
+        catcher.Color = Color.Clear;
+        var scroll = scrollObject.AddComponent<ScrollRect>();
+        var viewport = Ui.Node(scrollObject, "Viewport");
+        viewport.AddComponent<RectMask>();
+        var content = canvas.World.CreateObject("Content", viewport.Transform, rect: true);
+        content.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(0, 280));
+        content.RectTransform.AnchorMax = new Vector2(1, 1);
+        var text = content.AddComponent<Label>();
+        text.FontSize = 24;
+        text.Color = Palette.Text;
+        text.Alignment = TextAlign.TopLeft;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Viewport = viewport.RectTransform;
+        scroll.Content = content.RectTransform;
+        view._tooltipScrollView = scroll;
+        view._textPieceDescription = text;
+
+        view._closeButton = Ui.Button(panel, "Close", "Close", 12, 24, 220, 72, ButtonStyle.Secondary, 0.5f, 0f, textSize: 32);
+        return view;
+    }
+
+    public static InGameClearMarkersView BuildClearMarkers(SceneObject canvas)
+    {
+        var view = Ui.View<InGameClearMarkersView>(canvas, "InGameClearMarkers", showOnStart: true);
+        view._buttonClearMarkers = Ui.Button(view.Object, "ClearMarkers", "Clear Markers", -Margin - 176, -Margin, 240, 72, ButtonStyle.Secondary,
+            1f, 1f, textSize: 30);
+        return view;
+    }
+
+    /// <summary>The notice over the top of the board; it never takes the pointer.</summary>
+    public static InGameNoticeView BuildNotice(SceneObject canvas)
+    {
+        var root = canvas.World.CreateObject("InGameNotice", canvas.Transform, rect: true).At(0, -36, 900, 88, 0.5f, 1f);
+        var group = root.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var back = Ui.Rounded(root, 900, 88, Palette.Backdrop.WithAlpha(0.88f));
+        back.RaycastTarget = false;
+        var text = Ui.FillText(root, "Text", "", 40, Palette.Accent);
+        var notice = root.AddComponent<InGameNoticeView>();
+        notice._canvasGroup = group;
+        notice._text = text;
+        return notice;
+    }
+}
