@@ -11,6 +11,7 @@ namespace EndToEnd.Tests;
 /// from outside, sign in as guests, meet in a lobby through the list and start a match. Screenshots of both screens
 /// are kept beside the tests for a person to look at.
 /// </summary>
+[Collection(GameWindows.Name)]
 public sealed class OnlineWindowTests : IDisposable
 {
 
@@ -56,20 +57,29 @@ public sealed class OnlineWindowTests : IDisposable
         var annSquares = Squares(ann, host: true);
         var bobSquares = Squares(bob, host: false);
         var before = Shot(bobScreen, bob, "online-before-first-move-joiner.png");
+        Assert.True(ShowsPiece(before, bobSquares[(2, 1)]) && !ShowsPiece(before, bobSquares[(3, 3)]), "Bob's screen does not show the board as it starts");
         MoveInWindow(ann, annSquares, (2, 1), (3, 3));
         bob.WaitForLog("[GController] replaying move from client 0");
-        Thread.Sleep(600); // the move is drawn in the frames after it arrives
-        var after = Shot(bobScreen, bob, "online-first-move-seen-by-joiner.png");
-        Assert.True(ShowsPiece(before, bobSquares[(2, 1)]) && !ShowsPiece(after, bobSquares[(2, 1)]), "Bob's screen does not show the knight leaving (2, 1)");
-        Assert.True(!ShowsPiece(before, bobSquares[(3, 3)]) && ShowsPiece(after, bobSquares[(3, 3)]), "Bob's screen does not show the knight on (3, 3)");
+        WaitForScreen(bobScreen, bob, "online-first-move-seen-by-joiner.png",
+            png => !ShowsPiece(png, bobSquares[(2, 1)]) && ShowsPiece(png, bobSquares[(3, 3)]), "Ann's knight on (3, 3) on Bob's screen");
 
         before = Shot(annScreen, ann, "online-before-answer-host.png");
+        Assert.True(ShowsPiece(before, annSquares[(2, 10)]) && !ShowsPiece(before, annSquares[(3, 8)]), "Ann's screen does not show Bob's knight at home");
         MoveInWindow(bob, bobSquares, (2, 10), (3, 8));
         ann.WaitForLog("[GController] replaying move from client 1");
-        Thread.Sleep(600);
-        after = Shot(annScreen, ann, "online-first-move-seen-by-host.png");
-        Assert.True(ShowsPiece(before, annSquares[(2, 10)]) && !ShowsPiece(after, annSquares[(2, 10)]), "Ann's screen does not show the knight leaving (2, 10)");
-        Assert.True(!ShowsPiece(before, annSquares[(3, 8)]) && ShowsPiece(after, annSquares[(3, 8)]), "Ann's screen does not show the knight on (3, 8)");
+        WaitForScreen(annScreen, ann, "online-first-move-seen-by-host.png",
+            png => !ShowsPiece(png, annSquares[(2, 10)]) && ShowsPiece(png, annSquares[(3, 8)]), "Bob's knight on (3, 8) on Ann's screen");
+    }
+
+    /// <summary>Takes screenshots of the player's window until one shows what is awaited (the frames after a change draw it), and keeps it.</summary>
+    private static void WaitForScreen(TestDisplay display, WindowPlayer player, string name, Func<PngPixels, bool> shows, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!shows(Shot(display, player, name)))
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail($"the screen never showed {what}; see {Kept(name)}");
+            Thread.Sleep(100);
+        }
     }
 
     private const string DefaultBoard = "Grand 10x10";
@@ -149,7 +159,7 @@ public sealed class OnlineWindowTests : IDisposable
         ann.Click(Multiplayer.X, Multiplayer.Y);
         ann.WaitForLog("Found no lobby!", since: mark);
         ann.Click(CreateLobby.X, CreateLobby.Y);
-        Thread.Sleep(500); // the creation screen has no log line of its own
+        Thread.Sleep(500); // the creation screen has no log line of its own; only the screenshot waits for it
         ShotIf(annScreen, ann, "online-create-lobby.png");
         mark = ann.LogMark();
         ann.Click(Create.X, Create.Y);
@@ -167,7 +177,7 @@ public sealed class OnlineWindowTests : IDisposable
         bob.WaitForLog("Changed Lobby State: Lobby", since: mark);
         ann.WaitForLog("OnPlayerJoined: Bob isHost: False", since: annMark);
         ann.WaitForLog("Ready count: 2", since: annMark);
-        Thread.Sleep(300);
+        Thread.Sleep(300); // for the screenshots: the frame that draws the full room
         ShotIf(annScreen, ann, "online-waiting-room-host.png");
         ShotIf(bobScreen, bob, "online-waiting-room-joiner.png");
 
@@ -177,7 +187,7 @@ public sealed class OnlineWindowTests : IDisposable
         ann.Click(StartGame.X, StartGame.Y);
         ann.WaitForLog("scene \"Game\" loaded", since: annMark);
         bob.WaitForLog("scene \"Game\" loaded", since: bobMark);
-        Thread.Sleep(500);
+        Thread.Sleep(500); // for the screenshots: the first frames of the match
         ShotIf(annScreen, ann, "online-game-host.png");
         ShotIf(bobScreen, bob, "online-game-joiner.png");
     }
@@ -194,15 +204,13 @@ public sealed class OnlineWindowTests : IDisposable
     /// <summary>Starts at the start screen, signs in as a guest and chooses the name; ends on the main menu.</summary>
     private static void SignIn(WindowPlayer player, string name)
     {
-        player.WaitForLog("scene \"Start\" loaded");
-        Thread.Sleep(500); // the first frames are drawn before the screen takes clicks
+        player.WaitForLog("The start screen is ready for sign-in");
         player.Click(GuestButton.X, GuestButton.Y);
-        player.WaitForLog("scene \"Main Menu\" loaded");
-        Thread.Sleep(800); // the username editor opens once the rating is read
+        player.WaitForLog("The username editor is open");
         player.Click(NameField.X, NameField.Y);
         player.Type(name);
         player.Click(ConfirmName.X, ConfirmName.Y);
-        Thread.Sleep(800); // the name goes to the backend; the main menu shows again
+        player.WaitForLog("Username changed to " + name);
     }
 
     /// <summary>Waits until the backend lists an open lobby with its data, as the lobby list of another player would.</summary>

@@ -141,16 +141,33 @@ internal sealed class TestDisplay : IDisposable
         }
     }
 
+    /// <summary>
+    /// Up once the display's lock names this very server and its socket is there: two tests that pick the same free
+    /// number at once both see a socket, but only the winner's name is in the lock (the loser's server ends).
+    /// </summary>
     private static bool WaitForSocket(Process server, int display)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
         while (DateTime.UtcNow < deadline)
         {
             if (server.HasExited) return false;
-            if (File.Exists($"/tmp/.X11-unix/X{display}")) return true;
+            if (LockHolder(display) == server.Id && File.Exists($"/tmp/.X11-unix/X{display}")) return true;
             Thread.Sleep(50);
         }
         return false;
+    }
+
+    /// <summary>The process id written in the display's lock file, if there is one.</summary>
+    private static int? LockHolder(int display)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out var pid) ? pid : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>

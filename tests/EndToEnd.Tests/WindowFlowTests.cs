@@ -7,6 +7,7 @@ namespace EndToEnd.Tests;
 /// The player's way through the real window, driven by X input events from outside the process, with screenshots of
 /// what the player sees. Each run hosts its own backend on a free port, with its data in the test's folder.
 /// </summary>
+[Collection(GameWindows.Name)]
 public sealed class WindowFlowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tavrin-window-").FullName;
@@ -94,8 +95,7 @@ public sealed class WindowFlowTests : IDisposable
     private WindowPlayer SignedIn(TestDisplay display, string backend, string profile, string shot, int frames)
     {
         var player = WindowPlayer.Start(display.Name, _folder, profile, "--frames", frames.ToString(), "--screenshot", Kept(shot), "--backend", backend);
-        player.WaitForLog("scene \"Start\" loaded");
-        Thread.Sleep(800);
+        player.WaitForLog("The start screen is ready for sign-in");
         player.Click(GuestButton.X, GuestButton.Y);
         player.WaitForLog("scene \"Main Menu\" loaded");
         Thread.Sleep(800);
@@ -116,10 +116,11 @@ public sealed class WindowFlowTests : IDisposable
             var player = SignedIn(display, backend, "match", shot, frames);
             if (firstVisit)
             {
+                player.WaitForLog("The username editor is open");
                 player.Click(NameField.X, NameField.Y);
                 player.Type("Ann");
                 player.Click(ConfirmName.X, ConfirmName.Y);
-                Thread.Sleep(600);
+                player.WaitForLog("Username changed to Ann");
             }
             player.Click(Singleplayer.X, Singleplayer.Y);
             Thread.Sleep(500);
