@@ -3,6 +3,7 @@ using Cloud;
 using Cloud.Server;
 using Data.Multiplayer;
 using Databases;
+using Game.Tests.MatchScreen;
 using Tavrin;
 using Services.Matchmaking;
 using Menus.Lobby;
@@ -36,6 +37,10 @@ public sealed class OnlinePlayTests : IAsyncLifetime
         _players.Add(player);
         return player;
     }
+
+    /// <summary>Ann and Bob, each on a device of their own, signed in and on the main menu.</summary>
+    private async Task<(OnlinePlayer Ann, OnlinePlayer Bob)> AnnAndBobAsync(CustomGameSettings? board = null) =>
+        (await SignInAsync("Ann", board: board), await SignInAsync("Bob", board: board));
 
     /// <summary>Runs the steps; a failure carries what every device shows and logged last.</summary>
     private async Task Steps(Func<Task> steps)
@@ -107,8 +112,7 @@ public sealed class OnlinePlayTests : IAsyncLifetime
     [Fact]
     public async Task Two_players_meet_by_the_lobby_list_see_each_other_in_the_waiting_room_and_the_host_starts_the_game_on_both()
     {
-        var ann = await SignInAsync("Ann");
-        var bob = await SignInAsync("Bob");
+        var (ann, bob) = await AnnAndBobAsync();
         await Steps(async () =>
         {
             await CreateLobbyAsync(ann);
@@ -139,40 +143,24 @@ public sealed class OnlinePlayTests : IAsyncLifetime
                 "the match screen with both panels named");
     }
 
-    private const string TestBoard = "Online Test 8x8";
-
-    /// <summary>Kings, rooks and a fire mage on an 8 x 8 board; a pawn in the shop; five minutes without increment.</summary>
-    private static CustomGameSettings TestBoardSettings() => new()
+    /// <summary>
+    /// A king each, a rook and a fire mage for white, a pawn for black, on 6 x 8; 40 gold each and a pawn, rook and
+    /// knight in the shop (the match screen tests' small board, with the mage).
+    /// </summary>
+    private static readonly ScreenMatch TestMatch = ScreenMatch.Small with
     {
-        BoardName = TestBoard,
-        BoardSize = new Vector2Int(8, 8),
-        MapData =
-        [
-            string.Join("\n",
-                "k1,00,i1,00,00,00,00,r1",
-                "00,00,00,00,00,00,00,00",
-                "00,00,00,00,00,00,00,00",
-                "00,00,00,00,00,00,00,00",
-                "00,00,00,00,00,00,00,00",
-                "00,00,00,00,00,00,00,00",
-                "00,00,00,00,00,00,00,00",
-                "r2,00,00,00,00,00,00,k2"),
-        ],
-        StartingGold = 30,
-        UpkeepGold = 2,
-        AvailablePieces = [PieceName.Pawn],
-        TimerTotalSeconds = 5, // the minutes the pickers propose
-        TimerIncrement = 0,
+        Rows = ["k1,00,i1,00,00,r1", .. ScreenMatch.Small.Rows.Skip(1)],
     };
+
+    private static readonly CustomGameSettings TestBoard = TestMatch.Settings();
 
     /// <summary>Ann hosts a lobby on the test board, Bob joins it from the list, and Ann starts: the match is up on both.</summary>
     private async Task<(OnlinePlayer Ann, OnlinePlayer Bob)> MatchOnTestBoardAsync()
     {
-        var ann = await SignInAsync("Ann", board: TestBoardSettings());
-        var bob = await SignInAsync("Bob", board: TestBoardSettings());
+        var (ann, bob) = await AnnAndBobAsync(TestBoard);
         await Steps(async () =>
         {
-            await CreateLobbyAsync(ann, TestBoard);
+            await CreateLobbyAsync(ann, TestBoard.BoardName);
             await JoinFromListAsync(bob, "Ann");
             await StartMatchAsync(ann, bob);
         });
@@ -206,26 +194,26 @@ public sealed class OnlinePlayTests : IAsyncLifetime
             Assert.Equal(["Bob", "Ann"], (await bob.PanelsAsync()).Select(p => p.Name));
 
             // Ann (white, the host) moves her rook.
-            await ann.MoveAsync(8, 1, 8, 3);
-            await SameBoardAsync(ann, bob, "Rook of 0 at (8, 3)", "to move 1");
+            await ann.MoveAsync(6, 1, 6, 3);
+            await SameBoardAsync(ann, bob, "Rook of 0 at (6, 3)", "to move 1");
 
             // Black's time runs on the host's clock and shows on both panels.
             await bob.FramesAsync(90);
             var (annSees, bobSees) = ((await ann.PanelsAsync())[1].Time, (await bob.PanelsAsync())[0].Time);
-            Assert.True(Seconds(annSees) < 300, $"black's clock does not run: {annSees}");
+            Assert.True(Seconds(annSees) < Seconds((await ann.PanelsAsync())[0].Time), $"black's clock does not run: {annSees}");
             Assert.InRange(Seconds(annSees) - Seconds(bobSees), -1, 1);
 
-            // Bob buys a pawn for a square of his home row.
+            // Bob buys a pawn for a square of his home rows.
             await bob.ClickAsync("Shop");
             await bob.ClickCardAsync(PieceName.Pawn);
             await bob.WaitUntilAsync(w => OnlinePlayer.MarkedSquares(w).Contains(new Vector2Int(4, 8)), "the pawn's free home squares");
             await bob.ClickSquareAsync(4, 8);
             await SameBoardAsync(ann, bob, "Pawn of 1 at (4, 8)", "to move 0");
-            Assert.Equal("Gold: 20", (await ann.PanelsAsync())[1].Gold); // 30, less 12, and 2 at the upkeep
+            Assert.Equal("Gold: 30", (await ann.PanelsAsync())[1].Gold); // 40 and 2 at the upkeep, less 12
 
-            // Ann's fire mage sets a square on fire.
+            // Ann's fire mage sets a square on fire, off the rook's way.
             await ann.DoubleClickSquareAsync(3, 1);
-            var target = await ann.ReadAsync(w => OnlinePlayer.MarkedSquares(w).OrderBy(c => c.y).ThenBy(c => c.x).First(c => c.y > 1));
+            var target = await ann.ReadAsync(w => OnlinePlayer.MarkedSquares(w).OrderBy(c => c.y).ThenBy(c => c.x).First(c => c.y > 1 && c.x != 6));
             await ann.ClickSquareAsync(target.x, target.y);
             await SameBoardAsync(ann, bob, $"fire at {target}", "to move 1");
 
@@ -234,7 +222,7 @@ public sealed class OnlinePlayTests : IAsyncLifetime
             await SameBoardAsync(ann, bob, "to move 0");
 
             // Ann's rook takes Bob's king: the match is over on both, with Ann the winner.
-            await ann.MoveAsync(8, 3, 8, 8);
+            await ann.MoveAsync(6, 3, 6, 8);
             await SameBoardAsync(ann, bob, "over True");
             await ann.WaitShownAsync("Ann Won!");
             await bob.WaitShownAsync("Ann Won!");
@@ -250,7 +238,7 @@ public sealed class OnlinePlayTests : IAsyncLifetime
         var (leaver, stayer) = hostLeaves ? (ann, bob) : (bob, ann);
         await Steps(async () =>
         {
-            await ann.MoveAsync(8, 1, 8, 3);
+            await ann.MoveAsync(6, 1, 6, 3);
             await SameBoardAsync(ann, bob, "to move 1");
 
             await leaver.ClickAsync("Menu");
@@ -270,8 +258,7 @@ public sealed class OnlinePlayTests : IAsyncLifetime
     [Fact]
     public async Task Quick_join_takes_the_joiner_into_the_open_lobby_and_the_match_starts()
     {
-        var ann = await SignInAsync("Ann");
-        var bob = await SignInAsync("Bob");
+        var (ann, bob) = await AnnAndBobAsync();
         await Steps(async () =>
         {
             await CreateLobbyAsync(ann);
@@ -288,8 +275,7 @@ public sealed class OnlinePlayTests : IAsyncLifetime
     [Fact]
     public async Task The_automatic_match_hosts_for_the_first_player_and_finds_that_lobby_for_the_second_and_the_match_starts()
     {
-        var ann = await SignInAsync("Ann");
-        var bob = await SignInAsync("Bob");
+        var (ann, bob) = await AnnAndBobAsync();
         var cara = await SignInAsync("Cara");
         await Steps(async () =>
         {
@@ -317,8 +303,7 @@ public sealed class OnlinePlayTests : IAsyncLifetime
     [Fact]
     public async Task After_the_first_joiner_left_the_host_admits_the_next_one_and_plays_with_it()
     {
-        var ann = await SignInAsync("Ann");
-        var bob = await SignInAsync("Bob");
+        var (ann, bob) = await AnnAndBobAsync();
         var cara = await SignInAsync("Cara");
         await Steps(async () =>
         {
@@ -339,8 +324,7 @@ public sealed class OnlinePlayTests : IAsyncLifetime
     [Fact]
     public async Task The_host_leaving_the_waiting_room_tells_the_joiner_whose_OK_leaves_too_and_lists_no_lobby()
     {
-        var ann = await SignInAsync("Ann");
-        var bob = await SignInAsync("Bob");
+        var (ann, bob) = await AnnAndBobAsync();
         await Steps(async () =>
         {
             await MeetInRoomAsync(ann, bob);
@@ -361,8 +345,7 @@ public sealed class OnlinePlayTests : IAsyncLifetime
     [Fact]
     public async Task A_joiner_whose_host_quit_is_told_the_lobby_is_gone_when_it_expires_and_its_OK_leads_back_to_the_list()
     {
-        var ann = await SignInAsync("Ann");
-        var bob = await SignInAsync("Bob");
+        var (ann, bob) = await AnnAndBobAsync();
         await Steps(async () =>
         {
             await MeetInRoomAsync(ann, bob);
@@ -387,8 +370,7 @@ public sealed class OnlinePlayTests : IAsyncLifetime
     [Fact]
     public async Task A_list_of_fifty_lobbies_scrolls_to_its_last_row_whose_selection_is_the_only_one_and_joins_that_lobby()
     {
-        var ann = await SignInAsync("Ann");
-        var bob = await SignInAsync("Bob");
+        var (ann, bob) = await AnnAndBobAsync();
         await Steps(async () =>
         {
             await CreateLobbyAsync(ann);
@@ -426,8 +408,7 @@ public sealed class OnlinePlayTests : IAsyncLifetime
     [InlineData(true)]
     public async Task Cancelling_the_automatic_match_closes_its_overlay_and_leaves_no_lobby_behind_even_when_the_leave_fails(bool sessionExpired)
     {
-        var ann = await SignInAsync("Ann");
-        var bob = await SignInAsync("Bob");
+        var (ann, bob) = await AnnAndBobAsync();
         await Steps(async () =>
         {
             await ann.ClickAsync("Multiplayer");
