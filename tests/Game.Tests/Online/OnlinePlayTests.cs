@@ -256,6 +256,32 @@ public sealed class OnlinePlayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task After_a_match_both_players_leave_it_meet_again_in_a_new_lobby_and_start_another_match()
+    {
+        var (ann, bob) = await MatchOnTestBoardAsync();
+        await Steps(async () =>
+        {
+            await bob.ClickAsync("Menu");
+            await bob.ClickAsync("Leave Match");
+            await ann.WaitShownAsync("Ann Won!");
+            await ann.ClickAsync("Close");
+            await ann.ClickAsync("Menu");
+            await ann.ClickAsync("Leave Match");
+            foreach (var player in new[] { ann, bob })
+            {
+                await player.WaitSceneAsync(MainMenuScene.SceneName);
+                await player.WaitShownAsync("Multiplayer");
+            }
+
+            await MeetInRoomAsync(ann, bob);
+            Assert.Equal(["Ann (Host) Anonymous", "Bob (Me) Anonymous"], await RoomRowsAsync(bob));
+            await StartMatchAsync(ann, bob);
+            await ann.MoveAsync(6, 1, 6, 3);
+            await SameBoardAsync(ann, bob, "Rook of 0 at (6, 3)", "to move 1");
+        });
+    }
+
+    [Fact]
     public async Task Quick_join_takes_the_joiner_into_the_open_lobby_and_the_match_starts()
     {
         var (ann, bob) = await AnnAndBobAsync();
