@@ -30,6 +30,8 @@ internal sealed class WindowPlayer : IDisposable
         var start = WindowProcess.StartInfo("Tavrin.dll", ["--profile", profile, .. args], dataFolder, dataFolder, display);
         var process = new Process { StartInfo = start };
         var player = new WindowPlayer(process, display, Path.Combine(dataFolder, "Tavrin", "profiles", profile, "tavrin.log"));
+        // The profile's last run left its log behind: this run's waits must never read that one.
+        if (File.Exists(player.LogFile)) File.Delete(player.LogFile);
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (player._output) player._output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (player._output) player._output.AppendLine(e.Data); };
         process.Start();
@@ -50,16 +52,47 @@ internal sealed class WindowPlayer : IDisposable
         return new StreamReader(stream).ReadToEnd();
     }
 
-    /// <summary>Waits until the log holds the text (a scene load, a sign-in...).</summary>
-    public void WaitForLog(string text, TimeSpan? limit = null)
+    /// <summary>Waits until the log holds the text (a scene load, a sign-in, a screen shown...) at least <paramref name="times"/> times.</summary>
+    public void WaitForLog(string text, TimeSpan? limit = null, int times = 1)
     {
         var deadline = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(60));
-        while (!Log().Contains(text, StringComparison.Ordinal))
+        while (Occurrences(Log(), text) < times)
         {
             if (_process.HasExited) Assert.Fail($"the game ended before logging \"{text}\"\n{Output}\n{Log()}");
             if (DateTime.UtcNow > deadline) Assert.Fail($"the game never logged \"{text}\"\n{Output}\n{Log()}");
             Thread.Sleep(100);
         }
+    }
+
+    /// <summary>Waits up to <paramref name="limit"/> for the condition; false when it never held.</summary>
+    public bool WaitUntil(Func<bool> condition, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (!condition())
+        {
+            if (_process.HasExited || DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
+
+    /// <summary>How often the log holds the text now.</summary>
+    public int LogCount(string text) => Occurrences(Log(), text);
+
+    private static int Occurrences(string log, string text)
+    {
+        var n = 0;
+        for (var i = log.IndexOf(text, StringComparison.Ordinal); i >= 0; i = log.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>Clicks, then waits until the game logs that the screen <paramref name="view"/> was shown once more.</summary>
+    public void ClickToShow(float referenceX, float referenceY, string view)
+    {
+        var line = $"view \"{view}\" shown";
+        var before = LogCount(line);
+        Click(referenceX, referenceY);
+        WaitForLog(line, times: before + 1);
     }
 
     private string Window()
@@ -110,6 +143,19 @@ internal sealed class WindowPlayer : IDisposable
     {
         XDoTool("key", "--window", Window(), key);
         Thread.Sleep(200);
+    }
+
+    /// <summary>
+    /// Lets the screen settle, then asks the game to quit (as Ctrl+C does): it ends after the current frame, writing its
+    /// screenshot of that frame when it was given one. Returns the exit code.
+    /// </summary>
+    public int Finish(TimeSpan? settle = null)
+    {
+        Thread.Sleep(settle ?? TimeSpan.FromSeconds(1));
+        if (!_process.HasExited)
+            using (var term = Process.Start(new ProcessStartInfo("kill", $"-TERM {_process.Id}") { UseShellExecute = false }))
+                term?.WaitForExit(5000);
+        return WaitForExit(TimeSpan.FromMinutes(1));
     }
 
     /// <summary>Waits for the game to end by itself (its frame limit) and returns its exit code.</summary>
