@@ -158,8 +158,7 @@ public sealed class OnlineWindowTests : IDisposable
         var mark = ann.LogMark();
         ann.Click(Multiplayer.X, Multiplayer.Y);
         ann.WaitForLog("Found no lobby!", since: mark);
-        ann.Click(CreateLobby.X, CreateLobby.Y);
-        Thread.Sleep(500); // the creation screen has no log line of its own; only the screenshot waits for it
+        ann.ClickToShow(CreateLobby.X, CreateLobby.Y, "LobbyCreation");
         ShotIf(annScreen, ann, "online-create-lobby.png");
         mark = ann.LogMark();
         ann.Click(Create.X, Create.Y);
@@ -204,13 +203,11 @@ public sealed class OnlineWindowTests : IDisposable
     /// <summary>Starts at the start screen, signs in as a guest and chooses the name; ends on the main menu.</summary>
     private static void SignIn(WindowPlayer player, string name)
     {
-        player.WaitForLog("The start screen is ready for sign-in");
-        player.Click(GuestButton.X, GuestButton.Y);
-        player.WaitForLog("The username editor is open");
+        player.SignInAsGuest(GuestButton.X, GuestButton.Y);
+        player.WaitForLog("view \"ChangeUsername\" shown"); // a new player is asked for a name first
         player.Click(NameField.X, NameField.Y);
         player.Type(name);
-        player.Click(ConfirmName.X, ConfirmName.Y);
-        player.WaitForLog("Username changed to " + name);
+        player.ClickToShow(ConfirmName.X, ConfirmName.Y, "MainMenu");
     }
 
     /// <summary>Waits until the backend lists an open lobby with its data, as the lobby list of another player would.</summary>

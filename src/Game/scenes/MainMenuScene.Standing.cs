@@ -116,7 +116,6 @@ public sealed partial class MainMenuScene
         // The editor can be closed whenever the player already has a name; a first name must be chosen.
         _changeUsernameView.SetCloseAvailable(_changeUsernameUseCase.GetServerUsername().Length > 0 || local.Length > 0);
         _changeUsernameView.Show();
-        Log.Info("The username editor is open");
     }
 
     private void OnClosedChangeUsername()
@@ -137,7 +136,6 @@ public sealed partial class MainMenuScene
             await _changeUsernameUseCase.ChangeUsernameAsync(_changeUsernameView.InputUsername.Text);
             if (IsDestroyed) return;
             _mainMenu.SetUsername("Username: " + _changeUsernameUseCase.GetServerUsername());
-            Log.Info("Username changed to " + _changeUsernameUseCase.GetServerUsername());
             _changeUsernameView.Hide();
             _mainMenu.Show();
         }, FailureButton.Retry, retry: () => TaskHelpers.Run(OnConfirmedChangeUsername), catchSessionExpired: false);

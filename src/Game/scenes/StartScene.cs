@@ -83,7 +83,6 @@ public sealed class StartScene : Component
         _startMenu.SetLoginLabel(string.Format("Login To {0}", _targetSession));
         _startMenu.SetUserLoginInteractable(false);
         _disposables.Add(_loginUseCase);
-        Log.Info("The start screen is ready for sign-in");
     }
 
     private Task OnClickedGuestAsync() => SignInAsync(_loginUseCase.LoginAsGuestAsync, "Failed to Login as Guest!");

@@ -60,23 +60,13 @@ public sealed class LobbyCreateOrJoinMenuView : UIBaseView
 }
 
 /// <summary>The lobby creation screen: the game-mode picker with Create and Back.</summary>
-public sealed class LobbyGameModeSelectMenuView : UIBaseView
+public sealed class LobbyGameModeSelectMenuView : GameModeHostView
 {
-    internal CommonGameModeMenuView _gameModeView = null!;
     internal CommonButton _buttonCreate = null!;
     internal CommonButton _buttonBack = null!;
 
-    public CommonGameModeMenuView GameModeView => _gameModeView;
-
     public Signal OnClickedCreateButton => _buttonCreate.EventOnClicked;
     public Signal OnClickedBackButton => _buttonBack.EventOnClicked;
-    public Signal<GameMode> OnChangedGameMode => _gameModeView.OnChangedGameMode;
-    public Signal<int> OnChangedPlayerCount => _gameModeView.OnChangedPlayerCount;
-    public Signal<string> OnChangedBoardName => _gameModeView.OnChangedBoardName;
-    public Signal<int> OnChangedGameTimer => _gameModeView.OnChangedGameTimer;
-    public Signal<int> OnChangedGameTimerIncrement => _gameModeView.OnChangedGameTimerIncrement;
-
-    protected override void OnShown() => _gameModeView.Show();
 }
 
 /// <summary>What one lobby row shows.</summary>
