@@ -394,6 +394,24 @@ public sealed class OnlinePlayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_creation_screen_shows_one_Back_which_returns_to_the_list_whose_own_Back_returns_to_the_main_menu()
+    {
+        var ann = await SignInAsync("Ann");
+        await Steps(async () =>
+        {
+            await ann.ClickAsync("Multiplayer");
+            await ann.ClickAsync("Create Lobby");
+            await ann.WaitShownAsync("Create a Lobby");
+            Assert.Equal(1, await ann.ReadAsync(w => w.Screen().Texts().Count(t => t == "Back")));
+            await ann.ClickAsync("Back");
+            await ann.WaitShownAsync("Online Play");
+            Assert.Equal(1, await ann.ReadAsync(w => w.Screen().Texts().Count(t => t == "Back")));
+            await ann.ClickAsync("Back");
+            await ann.WaitShownAsync("Multiplayer");
+        });
+    }
+
+    [Fact]
     public async Task A_list_of_fifty_lobbies_scrolls_to_its_last_row_whose_selection_is_the_only_one_and_joins_that_lobby()
     {
         var (ann, bob) = await AnnAndBobAsync();

@@ -32,23 +32,27 @@ public sealed class LobbyCreateOrJoinMenuView : UIBaseView
 
     protected override void Wake()
     {
-        _lobbyGameModeSelectView.OnClickedBackButton.AddListener(() =>
-        {
-            _lobbyListView.Show();
-            _lobbyGameModeSelectView.Hide();
-        });
+        _lobbyGameModeSelectView.OnClickedBackButton.AddListener(ShowList);
         _lobbyListView.OnClickedCreateLobby.AddListener(() =>
         {
             _lobbyListView.Hide();
             _lobbyGameModeSelectView.Show();
+            // The creation screen has a Back of its own (to the list): one Back on screen at a time.
+            _buttonBack.Object.SetActive(false);
         });
     }
 
     protected override void OnShown()
     {
+        ShowList();
+        _lobbyListView.Reset();
+    }
+
+    private void ShowList()
+    {
         _lobbyListView.Show();
         _lobbyGameModeSelectView.Hide();
-        _lobbyListView.Reset();
+        _buttonBack.Object.SetActive(true);
     }
 
     public void CreateLobby(string lobbyId, string lobbyName, string lobbyMap, string lobbyTime, string lobbyPlayerCount, int index) =>
