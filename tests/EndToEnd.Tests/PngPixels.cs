@@ -4,11 +4,12 @@ using System.IO.Compression;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// A small PNG reader for checking screenshots: 8-bit RGB or RGBA, not interlaced (what the window backend writes).
+/// A small PNG reader for checking screenshots: 8-bit RGB or RGBA, not interlaced (what the window backend writes);
+/// and a writer of the same kind, for screenshots the tests take of a test display themselves.
 /// </summary>
 internal sealed class PngPixels
 {
-    private PngPixels(int width, int height, byte[] rgba)
+    public PngPixels(int width, int height, byte[] rgba)
     {
         Width = width;
         Height = height;
@@ -84,6 +85,68 @@ internal sealed class PngPixels
             (previous, current) = (current, previous);
         }
         return new PngPixels(width, height, rgba);
+    }
+
+    /// <summary>The pixels of a rectangle, clipped to the image.</summary>
+    public PngPixels Crop(int x, int y, int width, int height)
+    {
+        x = Math.Clamp(x, 0, Width);
+        y = Math.Clamp(y, 0, Height);
+        width = Math.Clamp(width, 0, Width - x);
+        height = Math.Clamp(height, 0, Height - y);
+        var rgba = new byte[width * height * 4];
+        for (var row = 0; row < height; row++)
+            Array.Copy(Rgba, ((y + row) * Width + x) * 4, rgba, row * width * 4, width * 4);
+        return new PngPixels(width, height, rgba);
+    }
+
+    /// <summary>Writes the pixels as an 8-bit RGBA PNG without filtering.</summary>
+    public void Write(string path)
+    {
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+            for (var y = 0; y < Height; y++)
+            {
+                z.WriteByte(0);
+                z.Write(Rgba, y * Width * 4, Width * 4);
+            }
+        using var file = File.Create(path);
+        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, Width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
+        header[8] = 8; // bits per channel
+        header[9] = 6; // RGBA
+        WriteChunk(file, "IHDR", header);
+        WriteChunk(file, "IDAT", raw.ToArray());
+        WriteChunk(file, "IEND", []);
+    }
+
+    private static void WriteChunk(Stream to, string type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        to.Write(word);
+        var typed = new byte[4 + data.Length];
+        System.Text.Encoding.ASCII.GetBytes(type, typed);
+        data.CopyTo(typed, 4);
+        to.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typed));
+        to.Write(word);
+    }
+
+    private static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
+    {
+        var c = (uint)n;
+        for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        return c;
+    }).ToArray();
+
+    private static uint Crc32(byte[] bytes)
+    {
+        var c = 0xFFFFFFFFu;
+        foreach (var b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
     }
 
     private static void Unfilter(byte filter, ReadOnlySpan<byte> line, byte[] up, byte[] into, int bpp)

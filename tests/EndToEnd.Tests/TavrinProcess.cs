@@ -66,35 +66,59 @@ internal static class TavrinProcess
 
 /// <summary>
 /// An X display for window tests: the one in DISPLAY when set, else a private Xvfb server on a free display number,
-/// stopped again on dispose.
+/// stopped again on dispose. A private server keeps its screen in a file, so a test can take a screenshot of it at
+/// any moment.
 /// </summary>
 internal sealed class TestDisplay : IDisposable
 {
     private readonly Process? _server;
+    private readonly string? _framebufferFolder;
 
-    private TestDisplay(string name, Process? server)
+    private TestDisplay(string name, Process? server, string? framebufferFolder = null)
     {
         Name = name;
         _server = server;
+        _framebufferFolder = framebufferFolder;
     }
 
     /// <summary>The value for DISPLAY.</summary>
     public string Name { get; }
 
-    public static TestDisplay Open()
+    public static TestDisplay Open() =>
+        Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing ? new TestDisplay(existing, null) : OpenPrivate();
+
+    /// <summary>
+    /// A display of the test's own, whatever DISPLAY says (so two windows can each have a screen to themselves), whose
+    /// screen <see cref="Screenshot"/> can read at any moment.
+    /// </summary>
+    public static TestDisplay OpenPrivate(int width = 1920, int height = 1080)
     {
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing) return new TestDisplay(existing, null);
         for (var n = 90; n < 190; n++)
         {
             if (InUse(n)) continue;
-            var server = StartXvfb(n);
-            if (WaitForSocket(server, n)) return new TestDisplay($":{n}", server);
+            var framebuffer = Directory.CreateTempSubdirectory("tavrin-xvfb-").FullName;
+            var server = StartXvfb(n, $"{width}x{height}x24", framebuffer);
+            if (WaitForSocket(server, n)) return new TestDisplay($":{n}", server, framebuffer);
             Stop(server); // lost the number to another server starting at the same time; try the next one
+            Directory.Delete(framebuffer, recursive: true);
         }
         throw new InvalidOperationException("no free X display number for Xvfb between :90 and :189");
     }
 
-    private static Process StartXvfb(int display)
+    /// <summary>
+    /// Writes what the display shows now as a PNG, the whole screen or one area of it such as a window (only for a
+    /// display of the test's own).
+    /// </summary>
+    public PngPixels Screenshot(string pngPath, (int X, int Y, int Width, int Height)? area = null)
+    {
+        if (_framebufferFolder is null) throw new InvalidOperationException("only a display the test started itself can be read");
+        var png = XwdFramebuffer.Read(Path.Combine(_framebufferFolder, "Xvfb_screen0"));
+        if (area is { } a) png = png.Crop(a.X, a.Y, a.Width, a.Height);
+        png.Write(pngPath);
+        return png;
+    }
+
+    private static Process StartXvfb(int display, string screen, string framebufferFolder)
     {
         var start = new ProcessStartInfo("Xvfb")
         {
@@ -102,7 +126,8 @@ internal sealed class TestDisplay : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { $":{display}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { $":{display}", "-screen", "0", screen, "-nolisten", "tcp", "-fbdir", framebufferFolder })
+            start.ArgumentList.Add(a);
         try
         {
             var p = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
@@ -116,16 +141,33 @@ internal sealed class TestDisplay : IDisposable
         }
     }
 
+    /// <summary>
+    /// Up once the display's lock names this very server and its socket is there: two tests that pick the same free
+    /// number at once both see a socket, but only the winner's name is in the lock (the loser's server ends).
+    /// </summary>
     private static bool WaitForSocket(Process server, int display)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
         while (DateTime.UtcNow < deadline)
         {
             if (server.HasExited) return false;
-            if (File.Exists($"/tmp/.X11-unix/X{display}")) return true;
+            if (LockHolder(display) == server.Id && File.Exists($"/tmp/.X11-unix/X{display}")) return true;
             Thread.Sleep(50);
         }
         return false;
+    }
+
+    /// <summary>The process id written in the display's lock file, if there is one.</summary>
+    private static int? LockHolder(int display)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out var pid) ? pid : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>
@@ -169,5 +211,8 @@ internal sealed class TestDisplay : IDisposable
     public void Dispose()
     {
         if (_server is not null) Stop(_server);
+        if (_framebufferFolder is null) return;
+        try { Directory.Delete(_framebufferFolder, recursive: true); }
+        catch (IOException) { }
     }
 }

@@ -7,6 +7,7 @@ namespace EndToEnd.Tests;
 /// The player's way through the real window, driven by X input events from outside the process, with screenshots of
 /// what the player sees. Each run hosts its own backend on a free port, with its data in the test's folder.
 /// </summary>
+[Collection(GameWindows.Name)]
 public sealed class WindowFlowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tavrin-window-").FullName;
@@ -22,7 +23,6 @@ public sealed class WindowFlowTests : IDisposable
     public void A_new_player_sees_the_start_screen_then_signs_in_as_a_guest_by_clicking_and_reaches_the_main_menu()
     {
         var startShot = Path.Combine(_folder, "start.png");
-        var signedInShot = Path.Combine(_folder, "signed-in.png");
         using var display = TestDisplay.Open();
 
         using (var start = WindowPlayer.Start(display.Name, _folder, "first", "--frames", "60", "--screenshot", startShot, "--backend", FreeBackend()))
@@ -32,13 +32,10 @@ public sealed class WindowFlowTests : IDisposable
         Assert.True(CountGold(png, png.Width / 3, png.Height * 2 / 5, png.Width * 2 / 3, png.Height * 3 / 5) > png.Width * png.Height / 200,
             "no gold guest button in the middle of the start screen");
 
-        using var player = WindowPlayer.Start(display.Name, _folder, "second", "--frames", "900", "--screenshot", signedInShot, "--backend", FreeBackend());
-        player.WaitForLog("scene \"Start\" loaded");
-        Thread.Sleep(1000);
-        player.Click(960, 580); // "Play as Guest"
-        player.WaitForLog("scene \"Main Menu\" loaded");
-        Assert.True(player.WaitForExit(TimeSpan.FromMinutes(2)) == 0, player.Output);
-        Assert.True(File.Exists(signedInShot), "no screenshot after the sign-in\n" + player.Output);
+        using var player = SignedIn(display, FreeBackend(), "second", "signed-in.png", 20000);
+        player.WaitForLog("view \"ChangeUsername\" shown"); // a new player is asked for a name first
+        Assert.True(player.Finish() == 0, player.Output);
+        Assert.True(File.Exists(Kept("signed-in.png")), "no screenshot after the sign-in\n" + player.Output);
         Assert.Contains("Signed in. Player ID: ", player.Log());
     }
 
@@ -62,12 +59,13 @@ public sealed class WindowFlowTests : IDisposable
 
         WindowPlayer Run(string shot, int frames) => SignedIn(display, backend, "menus", shot, frames);
 
-        using (var first = Run("main-menu.png", 600))
+        using (var first = Run("main-menu.png", 20000))
         {
+            first.WaitForLog("view \"ChangeUsername\" shown");
             first.Click(NameField.X, NameField.Y);
             first.Type("Ann");
-            first.Click(ConfirmName.X, ConfirmName.Y);
-            Assert.True(first.WaitForExit(TimeSpan.FromMinutes(2)) == 0, first.Output);
+            first.ClickToShow(ConfirmName.X, ConfirmName.Y, "MainMenu");
+            Assert.True(first.Finish() == 0, first.Output);
         }
         var menu = PngPixels.Read(Kept("main-menu.png"));
         Assert.True(CountGold(menu, menu.Width / 16, menu.Height / 3, menu.Width * 5 / 16, menu.Height / 2) > menu.Width * menu.Height / 100,
@@ -75,14 +73,18 @@ public sealed class WindowFlowTests : IDisposable
 
         foreach (var (shot, clicks) in new[]
                  {
-                     ("rules.png", new[] { Rules, RulesNext }),
-                     ("local-set-up.png", new[] { Singleplayer }),
-                     ("leaderboard.png", new[] { Leaderboard }),
+                     ("rules.png", new[] { (Rules, "Rules"), (RulesNext, "") }),
+                     ("local-set-up.png", new[] { (Singleplayer, "LocalMode") }),
+                     ("leaderboard.png", new[] { (Leaderboard, "Leaderboard") }),
                  })
         {
-            using var player = Run(shot, 420);
-            foreach (var (x, y) in clicks) player.Click(x, y);
-            Assert.True(player.WaitForExit(TimeSpan.FromMinutes(2)) == 0, player.Output);
+            using var player = Run(shot, 20000);
+            foreach (var ((x, y), view) in clicks)
+            {
+                if (view.Length > 0) player.ClickToShow(x, y, view);
+                else player.Click(x, y);
+            }
+            Assert.True(player.Finish() == 0, player.Output);
             var png = PngPixels.Read(Kept(shot));
             // Each of these screens hides the main menu: its gold buttons are gone from the left column.
             Assert.True(CountGold(png, png.Width / 16, png.Height * 3 / 10, png.Width / 5, png.Height * 45 / 100) < png.Width * png.Height / 400,
@@ -94,11 +96,8 @@ public sealed class WindowFlowTests : IDisposable
     private WindowPlayer SignedIn(TestDisplay display, string backend, string profile, string shot, int frames)
     {
         var player = WindowPlayer.Start(display.Name, _folder, profile, "--frames", frames.ToString(), "--screenshot", Kept(shot), "--backend", backend);
-        player.WaitForLog("scene \"Start\" loaded");
-        Thread.Sleep(800);
-        player.Click(GuestButton.X, GuestButton.Y);
-        player.WaitForLog("scene \"Main Menu\" loaded");
-        Thread.Sleep(800);
+        player.SignInAsGuest(GuestButton.X, GuestButton.Y);
+        Thread.Sleep(300);
         return player;
     }
 
@@ -116,25 +115,26 @@ public sealed class WindowFlowTests : IDisposable
             var player = SignedIn(display, backend, "match", shot, frames);
             if (firstVisit)
             {
+                player.WaitForLog("view \"ChangeUsername\" shown");
                 player.Click(NameField.X, NameField.Y);
                 player.Type("Ann");
-                player.Click(ConfirmName.X, ConfirmName.Y);
-                Thread.Sleep(600);
+                player.ClickToShow(ConfirmName.X, ConfirmName.Y, "MainMenu");
             }
-            player.Click(Singleplayer.X, Singleplayer.Y);
-            Thread.Sleep(500);
+            player.ClickToShow(Singleplayer.X, Singleplayer.Y, "LocalMode");
+            Thread.Sleep(300);
             player.Click(LocalStart.X, LocalStart.Y);
             player.WaitForLog("scene \"Game\" loaded");
-            Thread.Sleep(800);
+            player.WaitForLog("view \"InGameOverlay\" shown");
+            Thread.Sleep(500);
             return player;
         }
 
-        using (var shopping = Match("match-shop.png", 1500, firstVisit: true))
+        using (var shopping = Match("match-shop.png", 20000, firstVisit: true))
         {
             shopping.Click(ShopButton.X, ShopButton.Y);
             Thread.Sleep(1000);
             shopping.Click(FirstShopCard.X, FirstShopCard.Y);
-            Assert.True(shopping.WaitForExit(TimeSpan.FromMinutes(2)) == 0, shopping.Output);
+            Assert.True(shopping.Finish(TimeSpan.FromSeconds(1.5)) == 0, shopping.Output);
         }
         var match = PngPixels.Read(Kept("match-shop.png"));
         int W(float x) => (int)(x * match.Width / 1920f);
@@ -147,11 +147,11 @@ public sealed class WindowFlowTests : IDisposable
         // The tool tip slid in between the panels with the card's description: light text on its dark panel.
         Assert.True(CountBright(match, W(20), H(260), W(440), H(800)) > W(400) * H(540) / 100, "no tool tip text between the panels");
 
-        using (var ending = Match("match-game-over.png", 900, firstVisit: false))
+        using (var ending = Match("match-game-over.png", 20000, firstVisit: false))
         {
             ending.Click(EndMatch.X, EndMatch.Y);
             ending.WaitForLog("Force game over!");
-            Assert.True(ending.WaitForExit(TimeSpan.FromMinutes(2)) == 0, ending.Output);
+            Assert.True(ending.Finish(TimeSpan.FromSeconds(1.5)) == 0, ending.Output);
         }
         var over = PngPixels.Read(Kept("match-game-over.png"));
         // The winner's portrait is framed in gold in the popup over the board.

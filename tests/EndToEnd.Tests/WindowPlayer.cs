@@ -30,6 +30,8 @@ internal sealed class WindowPlayer : IDisposable
         var start = WindowProcess.StartInfo("Tavrin.dll", ["--profile", profile, .. args], dataFolder, dataFolder, display);
         var process = new Process { StartInfo = start };
         var player = new WindowPlayer(process, display, Path.Combine(dataFolder, "Tavrin", "profiles", profile, "tavrin.log"));
+        // The profile's last run left its log behind: this run's waits must never read that one.
+        if (File.Exists(player.LogFile)) File.Delete(player.LogFile);
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (player._output) player._output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (player._output) player._output.AppendLine(e.Data); };
         process.Start();
@@ -50,16 +52,70 @@ internal sealed class WindowPlayer : IDisposable
         return new StreamReader(stream).ReadToEnd();
     }
 
-    /// <summary>Waits until the log holds the text (a scene load, a sign-in...).</summary>
-    public void WaitForLog(string text, TimeSpan? limit = null)
+    /// <summary>Where the log stands now: a later <see cref="WaitForLog"/> from this mark sees only lines written after it.</summary>
+    public int LogMark() => Log().Length;
+
+    /// <summary>
+    /// Waits until the log holds the text (a scene load, a sign-in, a screen shown...) at least <paramref name="times"/>
+    /// times, counting from the start or from a <see cref="LogMark"/>.
+    /// </summary>
+    public void WaitForLog(string text, TimeSpan? limit = null, int times = 1, int since = 0)
     {
         var deadline = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(60));
-        while (!Log().Contains(text, StringComparison.Ordinal))
+        while (Log() is var log && Occurrences(log[Math.Min(since, log.Length)..], text) < times)
         {
             if (_process.HasExited) Assert.Fail($"the game ended before logging \"{text}\"\n{Output}\n{Log()}");
             if (DateTime.UtcNow > deadline) Assert.Fail($"the game never logged \"{text}\"\n{Output}\n{Log()}");
             Thread.Sleep(100);
         }
+    }
+
+    /// <summary>Waits up to <paramref name="limit"/> for the condition; false when it never held.</summary>
+    public bool WaitUntil(Func<bool> condition, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (!condition())
+        {
+            if (_process.HasExited || DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
+
+    /// <summary>How often the log holds the text now.</summary>
+    public int LogCount(string text) => Occurrences(Log(), text);
+
+    private static int Occurrences(string log, string text)
+    {
+        var n = 0;
+        for (var i = log.IndexOf(text, StringComparison.Ordinal); i >= 0; i = log.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// On the start screen, clicks the guest button at that point of the reference screen until the main menu loads:
+    /// the window may still be mapping when the screen is first drawn.
+    /// </summary>
+    public void SignInAsGuest(float referenceX, float referenceY)
+    {
+        WaitForLog("view \"StartMenu\" shown");
+        for (var attempt = 0; attempt < 5 && LogCount("scene \"Main Menu\" loaded") == 0; attempt++)
+        {
+            Thread.Sleep(500);
+            Click(referenceX, referenceY);
+            WaitUntil(() => LogCount("scene \"Main Menu\" loaded") > 0, TimeSpan.FromSeconds(4));
+        }
+        WaitForLog("scene \"Main Menu\" loaded");
+        WaitForLog("view \"MainMenu\" shown");
+    }
+
+    /// <summary>Clicks, then waits until the game logs that the screen <paramref name="view"/> was shown once more.</summary>
+    public void ClickToShow(float referenceX, float referenceY, string view)
+    {
+        var line = $"view \"{view}\" shown";
+        var before = LogCount(line);
+        Click(referenceX, referenceY);
+        WaitForLog(line, times: before + 1);
     }
 
     private string Window()
@@ -80,18 +136,29 @@ internal sealed class WindowPlayer : IDisposable
 
     private (int Width, int Height) WindowSize()
     {
+        var (_, _, width, height) = WindowArea();
+        return (width, height);
+    }
+
+    /// <summary>Where the game's window stands on its display, in pixels.</summary>
+    public (int X, int Y, int Width, int Height) WindowArea()
+    {
         var shell = XDoTool("getwindowgeometry", "--shell", Window());
         int Value(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..]);
-        return (Value("WIDTH"), Value("HEIGHT"));
+        return (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
     }
 
     /// <summary>A click at a point of the reference screen: press, a short hold, release, as a hand does.</summary>
     public void Click(float referenceX, float referenceY)
     {
         var (w, h) = WindowSize();
-        var x = (int)(referenceX * w / 1920f);
-        var y = (int)(referenceY * h / 1080f);
-        XDoTool("mousemove", "--window", Window(), x.ToString(), y.ToString());
+        ClickPixel(referenceX * w / 1920f, referenceY * h / 1080f);
+    }
+
+    /// <summary>A click at a pixel of the window, as <see cref="Click"/> makes one.</summary>
+    public void ClickPixel(float x, float y)
+    {
+        XDoTool("mousemove", "--window", Window(), ((int)x).ToString(), ((int)y).ToString());
         Thread.Sleep(150);
         XDoTool("mousedown", "1");
         Thread.Sleep(120);
@@ -110,6 +177,19 @@ internal sealed class WindowPlayer : IDisposable
     {
         XDoTool("key", "--window", Window(), key);
         Thread.Sleep(200);
+    }
+
+    /// <summary>
+    /// Lets the screen settle, then asks the game to quit (as Ctrl+C does): it ends after the current frame, writing its
+    /// screenshot of that frame when it was given one. Returns the exit code.
+    /// </summary>
+    public int Finish(TimeSpan? settle = null)
+    {
+        Thread.Sleep(settle ?? TimeSpan.FromSeconds(1));
+        if (!_process.HasExited)
+            using (var term = Process.Start(new ProcessStartInfo("kill", $"-TERM {_process.Id}") { UseShellExecute = false }))
+                term?.WaitForExit(5000);
+        return WaitForExit(TimeSpan.FromMinutes(1));
     }
 
     /// <summary>Waits for the game to end by itself (its frame limit) and returns its exit code.</summary>

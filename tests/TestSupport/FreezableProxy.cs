@@ -6,7 +6,8 @@ namespace TestSupport;
 /// <summary>
 /// A TCP forwarder on a loopback port in front of a server. <see cref="Freeze"/> stops every byte both ways while the
 /// connections stay open, as a process stopped with SIGSTOP (or a dead link) looks to its peers; <see cref="Thaw"/>
-/// lets them flow again. Connections made while frozen are accepted and then hang.
+/// lets them flow again. Connections made while frozen are accepted and then hang. <see cref="Cut"/> closes every
+/// connection and every new one at once, as a network that went away does, until <see cref="Restore"/>.
 /// </summary>
 public sealed class FreezableProxy : IAsyncDisposable
 {
@@ -17,6 +18,7 @@ public sealed class FreezableProxy : IAsyncDisposable
     private readonly object _gate = new();
     private TaskCompletionSource _open = Opened();
     private readonly Task _accepting;
+    private volatile bool _cut;
 
     public FreezableProxy(Uri target)
     {
@@ -39,6 +41,19 @@ public sealed class FreezableProxy : IAsyncDisposable
         lock (_gate) _open.TrySetResult();
     }
 
+    /// <summary>Closes every connection through the proxy and each new one until <see cref="Restore"/>.</summary>
+    public void Cut()
+    {
+        _cut = true;
+        lock (_gate)
+        {
+            foreach (var connection in _connections) connection.Dispose();
+            _connections.Clear();
+        }
+    }
+
+    public void Restore() => _cut = false;
+
     private static TaskCompletionSource Opened()
     {
         var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -58,7 +73,8 @@ public sealed class FreezableProxy : IAsyncDisposable
             while (true)
             {
                 var inbound = await _listener.AcceptTcpClientAsync(_stop.Token);
-                _ = ForwardAsync(inbound);
+                if (_cut) inbound.Dispose();
+                else _ = ForwardAsync(inbound);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)

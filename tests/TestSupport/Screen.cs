@@ -90,6 +90,26 @@ public sealed class Screen
         Type(text);
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> over the centre of an object (negative: towards the end of a list).</summary>
+    public void ScrollOver(SceneObject target, float notches)
+    {
+        _world.Input.MoveTo(CenterOf(target));
+        _world.Input.ScrollBy(notches);
+    }
+
+    /// <summary>True when a click at the centre of the control with that text would reach it (nothing covers or clips it).</summary>
+    public bool CanReach(string textOrName)
+    {
+        try
+        {
+            return Reaches(Control(textOrName).Object);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     public void Type(string text) => _world.Input.Type(text);
 
     public void Press(Key key) => _world.Input.PressKey(key);

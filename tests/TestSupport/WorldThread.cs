@@ -7,6 +7,8 @@ namespace TestSupport;
 /// A headless game world on a thread of its own, stepping frames of 1/60 s without pause, as a device would. Tests
 /// hand it work with <see cref="RunAsync{T}"/>, <see cref="ReadAsync{T}"/> and <see cref="DoAsync"/>, and wait for
 /// its state with <see cref="WaitUntilAsync"/>; all of them run on the world's thread, and every wait is bounded.
+/// Frames run as fast as they can, unless the thread is paced to real time (the game's own headless pace), so that
+/// game time and the clock on the wall agree for timers that a backend or another device shares.
 /// </summary>
 public class WorldThread : IAsyncDisposable
 {
@@ -17,12 +19,15 @@ public class WorldThread : IAsyncDisposable
     private readonly Thread _thread;
     private volatile bool _stop;
     private readonly string? _preferencesFolder;
+    private readonly bool _realTime;
 
     /// <param name="preferencesFolder">A folder for the world's preference storage; none keeps no preferences.</param>
-    public WorldThread(string name, string? preferencesFolder = null)
+    /// <param name="realTime">Paces the frames of 1/60 s to the wall clock instead of running them back to back.</param>
+    public WorldThread(string name, string? preferencesFolder = null, bool realTime = false)
     {
         Name = name;
         _preferencesFolder = preferencesFolder;
+        _realTime = realTime;
         _thread = new Thread(Loop) { Name = name, IsBackground = true };
         _thread.Start();
     }
@@ -88,11 +93,13 @@ public class WorldThread : IAsyncDisposable
         var preferences = _preferencesFolder is null ? null : new PreferenceStore(_preferencesFolder, logger);
         using var world = new World(new WorldOptions { Logger = logger, Preferences = preferences });
         _ready.SetResult(world);
-        while (!_stop)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (long frame = 1; !_stop; frame++)
         {
             while (_work.TryTake(out var work)) work();
             world.Tick(1f / 60f);
-            Thread.Sleep(2);
+            var wait = _realTime ? TimeSpan.FromSeconds(frame / 60.0) - clock.Elapsed : TimeSpan.FromMilliseconds(2);
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         }
         while (_work.TryTake(out var work)) work();
     }

@@ -303,10 +303,15 @@ public sealed partial class World : IDisposable
         for (var i = 0; i < count; i++) Tick(frameSeconds);
     }
 
+    private readonly List<Component> _startSnapshot = new();
+
     private void RunPendingStarts()
     {
         if (_pendingStart.Count == 0) return;
-        var batch = _pendingStart.ToArray();
+        // Components of inactive objects wait here for their first active frame: a reused copy keeps that free of garbage.
+        var batch = _startSnapshot;
+        batch.Clear();
+        batch.AddRange(_pendingStart);
         foreach (var c in batch)
         {
             if (c.Started || c.IsDestroyed) { _pendingStart.Remove(c); continue; }
@@ -315,11 +320,18 @@ public sealed partial class World : IDisposable
             c.Started = true;
             Guard(c.InvokeStart, c, "start");
         }
+        batch.Clear();
     }
+
+    private readonly List<Component> _updateSnapshot = new();
+    private int _tornDownSinceCompaction;
 
     private void RunUpdates()
     {
-        var snapshot = _components.ToArray();
+        // A copy, so updates may add and destroy components; kept from frame to frame so the copy makes no garbage.
+        var snapshot = _updateSnapshot;
+        snapshot.Clear();
+        snapshot.AddRange(_components);
         foreach (var c in snapshot)
         {
             if (!c.Started || !c.IsActiveAndEnabled) continue;
@@ -327,6 +339,15 @@ public sealed partial class World : IDisposable
             try { c.InvokeUpdate(); }
             catch (Exception e) { LogHookFailure(c, "update", e); }
         }
+        snapshot.Clear();
+    }
+
+    /// <summary>Drops the torn-down components from the update list in one pass (removing them one by one costs a scan each).</summary>
+    private void CompactComponents()
+    {
+        if (_tornDownSinceCompaction == 0) return;
+        _tornDownSinceCompaction = 0;
+        _components.RemoveAll(static c => c.TornDown);
     }
 
     private void EndOfFrame()
@@ -347,6 +368,7 @@ public sealed partial class World : IDisposable
             }
             Scenes.RunPendingLoad();
         }
+        CompactComponents();
     }
 
     internal void TearDownObject(SceneObject o)
@@ -368,7 +390,7 @@ public sealed partial class World : IDisposable
             Guard(c.InvokeDisable, c, "disable");
         }
         if (c.Woken) Guard(c.InvokeDestroy, c, "destroy");
-        _components.Remove(c);
+        _tornDownSinceCompaction++;
         _pendingStart.Remove(c);
         c.Object.RemoveComponent(c);
     }

@@ -154,8 +154,11 @@ public sealed class EventSystem
     public static T? HandlerFor<T>(SceneObject? o) where T : class
     {
         for (var t = o?.Transform; t is not null; t = t.Parent)
-            foreach (var c in t.Object.Components)
-                if (c is T h && c.IsActiveAndEnabled) return h;
+        {
+            var components = t.Object.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T h && components[i].IsActiveAndEnabled) return h;
+        }
         return null;
     }
 
@@ -179,11 +182,7 @@ public sealed class EventSystem
             return;
         }
 
-        if (f.Scroll != 0)
-        {
-            var top = RaycastAll(pos).FirstOrDefault().Object;
-            if (HandlerFor<IScrollHandler>(top) is { } sh) Safe(() => sh.OnScroll(NewEvent(pos, top), f.Scroll));
-        }
+        if (f.Scroll != 0) DispatchScroll(pos, f.Scroll);
 
         // The presses and releases in the order they happened (a quick tap is both within one frame), then whatever
         // change of the held state a source without edges reports.
@@ -193,6 +192,13 @@ public sealed class EventSystem
         pressed |= ApplyEdge(PointerButton.Right, f.RightHeld, pos);
         if (!pressed && _press is not null && _held[(int)_press.Button]) PointerMove(pos);
         _lastPosition = pos;
+    }
+
+    // Apart from Dispatch, so the closure it needs is made only on a frame that scrolls.
+    private void DispatchScroll(Vector2 pos, float amount)
+    {
+        var top = RaycastAll(pos).FirstOrDefault().Object;
+        if (HandlerFor<IScrollHandler>(top) is { } sh) Safe(() => sh.OnScroll(NewEvent(pos, top), amount));
     }
 
     /// <summary>Moves a button to <paramref name="down"/>; true when that began a press.</summary>

@@ -94,6 +94,7 @@ internal static class DrawList
         // Sprites, texts and particles share one order: sorting order first, then tree order.
         var all = ScratchList<Component>.Take();
         var items = ScratchList<(Component C, int Order, int Index)>.Take();
+        List<SpriteMask>? masks = null;
         try
         {
             LiveComponents.Collect(world, all);
@@ -109,8 +110,7 @@ internal static class DrawList
                 if (order is { } o) items.Add((c, o, items.Count));
             }
             items.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
-            List<SpriteMask>? masks = null;
-            foreach (var (c, _, _) in items)
+                        foreach (var (c, _, _) in items)
             {
                 // Canvas groups fade world objects too, so a world subtree can be faded or hidden as a whole.
                 var groupAlpha = CanvasGroup.AlphaOf(c.Object);
@@ -120,11 +120,11 @@ internal static class DrawList
                         DrawWorldText(text, groupAlpha, camera, r);
                         break;
                     case ParticleSystem particles:
-                        if (particles.VisibleInsideMaskOnly) masks ??= world.FindObjectsOfType<SpriteMask>().Where(m => m.IsActiveAndEnabled).ToList();
+                        if (particles.VisibleInsideMaskOnly) masks ??= ActiveMasks(world);
                         DrawParticles(particles, groupAlpha, masks, camera, r);
                         break;
                     case SpriteRenderer s:
-                        if (s.VisibleInsideMaskOnly) masks ??= world.FindObjectsOfType<SpriteMask>().Where(m => m.IsActiveAndEnabled).ToList();
+                        if (s.VisibleInsideMaskOnly) masks ??= ActiveMasks(world);
                         DrawSprite(s, groupAlpha, masks, camera, r);
                         break;
                 }
@@ -132,6 +132,7 @@ internal static class DrawList
         }
         finally
         {
+            if (masks is not null) ScratchList<SpriteMask>.Return(masks);
             ScratchList<Component>.Return(all);
             ScratchList<(Component, int, int)>.Return(items);
         }
@@ -143,7 +144,7 @@ internal static class DrawList
         if (alpha <= 0.001f) return;
         var t = s.Transform;
         var pos = t.Position;
-        if (s.VisibleInsideMaskOnly && !(masks ?? []).Any(m => Inside(m, pos))) return;
+        if (s.VisibleInsideMaskOnly && !InsideAny(masks, pos)) return;
         var m = t.LocalToWorld;
         var ex = Vector2.TransformNormal(new Vector2(s.Size.X, 0), m);
         var ey = Vector2.TransformNormal(new Vector2(0, s.Size.Y), m);
@@ -169,17 +170,36 @@ internal static class DrawList
         if (ps.ParticleCount == 0) return;
         var m = ps.Transform.LocalToWorld;
         var rot = -MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
-        foreach (var p in ps.Particles)
+        var particles = ps.Particles;
+        for (var i = 0; i < particles.Count; i++) // an index loop: a foreach over the read-only list would box its enumerator
         {
+            var p = particles[i];
             var (color, size) = ps.Look(p);
             var alpha = color.A * groupAlpha;
             if (alpha <= 0.001f) continue;
             var pos = Vector2.Transform(p.Position, m);
-            if (ps.VisibleInsideMaskOnly && !(masks ?? []).Any(mask => Inside(mask, pos))) continue;
+            if (ps.VisibleInsideMaskOnly && !InsideAny(masks, pos)) continue;
             var ex = Vector2.TransformNormal(new Vector2(size.X, 0), m);
             var ey = Vector2.TransformNormal(new Vector2(0, size.Y), m);
             r.DrawSprite(ps.Sprite, camera.WorldToScreen(pos), new Vector2(camera.WorldToScreenLength(ex.Length()), camera.WorldToScreenLength(ey.Length())), rot, color.WithAlpha(alpha));
         }
+    }
+
+    /// <summary>The live, enabled sprite masks, in a reused list the caller returns.</summary>
+    private static List<SpriteMask> ActiveMasks(World world)
+    {
+        var masks = ScratchList<SpriteMask>.Take();
+        LiveComponents.Collect(world, masks);
+        masks.RemoveAll(static m => !m.IsActiveAndEnabled);
+        return masks;
+    }
+
+    private static bool InsideAny(List<SpriteMask>? masks, Vector2 p)
+    {
+        if (masks is null) return false;
+        for (var i = 0; i < masks.Count; i++)
+            if (Inside(masks[i], p)) return true;
+        return false;
     }
 
     private static bool Inside(SpriteMask mask, Vector2 p)

@@ -109,25 +109,39 @@ public sealed class CanvasGroup : Component
     public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>Product of the alphas of every group from the object up.</summary>
+    // These run for every drawn world sprite and every control each frame: plain loops over the component lists,
+    // no iterators or copies.
     public static float AlphaOf(SceneObject o)
     {
         var a = 1f;
         for (var t = o.Transform; t is not null; t = t.Parent)
-            foreach (var g in t.Object.GetComponents<CanvasGroup>()) if (g.Enabled) a *= g.Alpha;
+        {
+            var components = t.Object.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup { Enabled: true, DestroyRequested: false } g) a *= g.Alpha;
+        }
         return a;
     }
 
     public static bool IsInteractable(SceneObject o)
     {
         for (var t = o.Transform; t is not null; t = t.Parent)
-            foreach (var g in t.Object.GetComponents<CanvasGroup>()) if (g.Enabled && !g.Interactable) return false;
+        {
+            var components = t.Object.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup { Enabled: true, DestroyRequested: false, Interactable: false }) return false;
+        }
         return true;
     }
 
     public static bool BlocksRaycastsOf(SceneObject o)
     {
         for (var t = o.Transform; t is not null; t = t.Parent)
-            foreach (var g in t.Object.GetComponents<CanvasGroup>()) if (g.Enabled && !g.BlocksRaycasts) return false;
+        {
+            var components = t.Object.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup { Enabled: true, DestroyRequested: false, BlocksRaycasts: false }) return false;
+        }
         return true;
     }
 }

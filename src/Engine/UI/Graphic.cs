@@ -110,9 +110,28 @@ public sealed class Label : Graphic
                 return;
             }
         }
-        var lines = LayoutLines(renderer, Text, px, Wrap ? size.X : float.MaxValue);
+        var (lines, widths) = CachedLayout(renderer, px, Wrap ? size.X : float.MaxValue);
         for (var i = 0; i < lines.Count; i++)
-            DrawLine(renderer, lines[i], renderer.MeasureText(lines[i], px).X, i, lines.Count, box, px, tint);
+            DrawLine(renderer, lines[i], widths[i], i, lines.Count, box, px, tint);
+    }
+
+    private string? _layoutText;
+    private float _layoutPx, _layoutWidth;
+    private IRenderer? _layoutRenderer;
+    private List<string> _layoutLines = new();
+    private List<float> _layoutWidths = new();
+
+    /// <summary>The text's lines and their widths, laid out again only when the text, the size or the room changed.</summary>
+    private (List<string> Lines, List<float> Widths) CachedLayout(IRenderer renderer, float px, float maxWidth)
+    {
+        if (_layoutText != Text || _layoutPx != px || _layoutWidth != maxWidth || !ReferenceEquals(_layoutRenderer, renderer))
+        {
+            _layoutLines = LayoutLines(renderer, Text, px, maxWidth);
+            _layoutWidths = new List<float>(_layoutLines.Count);
+            foreach (var line in _layoutLines) _layoutWidths.Add(renderer.MeasureText(line, px).X);
+            (_layoutText, _layoutPx, _layoutWidth, _layoutRenderer) = (Text, px, maxWidth, renderer);
+        }
+        return (_layoutLines, _layoutWidths);
     }
 
     /// <summary>The top left corner of a line of the given width, in the unturned box.</summary>
@@ -178,7 +197,7 @@ public sealed class Label : Graphic
         if (string.IsNullOrEmpty(Text)) return 0;
         var scale = ScreenScale();
         var px = MathF.Max(1, FontSize * scale);
-        var lines = LayoutLines(renderer, Text, px, Wrap ? width * scale : float.MaxValue);
+        var (lines, _) = CachedLayout(renderer, px, Wrap ? width * scale : float.MaxValue);
         return lines.Count * FontSize * LineSpacing;
     }
 

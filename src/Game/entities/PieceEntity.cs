@@ -45,32 +45,64 @@ public abstract class PieceEntity
     private readonly SearchBehaviourEntity _searchBehaviourEntity;
     protected readonly BoardEntity _board;
 
-    /// <summary>Rebuilds the move searches and runs them; the results are in <see cref="OptionSquares"/>.</summary>
+    /// <summary>The board the piece's searches run on.</summary>
+    public BoardEntity Board => _board;
+
+    /// <summary>Builds the move searches (or takes them as kept) and runs them; the results are in <see cref="OptionSquares"/>.</summary>
     public virtual void GetMoveOptions()
     {
         SearchBehaviors.Clear();
         OptionSquares.Clear();
         CreateSearchBehavior();
-        foreach (var search in SearchBehaviors) search.searchFunction?.Invoke();
+        var count = SearchBehaviors.Count;
+        for (var i = 0; i < count; i++) SearchBehaviors[i].searchFunction?.Invoke();
     }
 
     /// <summary>One default search over <see cref="MovementVectors"/> up to <see cref="MaxDistance"/>.</summary>
     public virtual void CreateSearchBehavior() =>
-        SearchBehaviors.Add(DefaultSearch(MovementVectors, MaxDistance, CanAttackMove));
+        SearchBehaviors.Add(DefaultSearch(MovementVectors, MaxDistance, canMove: true, CanAttackMove));
 
     /// <summary>One default search over <see cref="AbilityVectors"/> up to <see cref="AbilityMaxDistance"/>.</summary>
     public virtual void CreateAbilitySearchBehavior() =>
-        AbilitySearchBehaviors.Add(DefaultSearch(AbilityVectors, AbilityMaxDistance, AbilityCanAttackMove));
+        AbilitySearchBehaviors.Add(DefaultSearch(AbilityVectors, AbilityMaxDistance, canMove: true, AbilityCanAttackMove));
 
-    private SearchBehaviourEntity DefaultSearch(List<Vector2Int> vectors, int maxDistance, bool canAttack)
+    /// <summary>A default-tree search that captures on the destination, stores, shows and validates its options.</summary>
+    protected SearchBehaviourEntity DefaultSearch(List<Vector2Int> vectors, int maxDistance, bool canMove, bool canAttack) =>
+        KeptSearch(new SearchRecipe(BuildDefaultSearch, vectors, maxDistance, canMove, canAttack));
+
+    private static SearchBehaviourEntity BuildDefaultSearch(PieceEntity piece, SearchRecipe recipe)
     {
-        var search = new SearchBehaviourEntity(this, vectors, maxDistance, _board, false, 0);
+        var search = new SearchBehaviourEntity(piece, recipe.Steps, recipe.Distance, piece._board, false, 0);
         search.BuildDefaultSearchTreeCondition(
-            canMove: true, canAttack: canAttack, capturing: true, capturingAtParent: false,
+            canMove: recipe.CanMove, canAttack: recipe.CanAttack, capturing: true, capturingAtParent: false,
             setAsChild: false, searchDepth: 0, addToSource: true, displayMarker: true, validate: true);
         search.BuildDefaultFullSearch();
         return search;
     }
+
+    /// <summary>What a search is built from: the builder, the steps (the list itself), the distance, the flags and a child's steps.</summary>
+    protected readonly record struct SearchRecipe(
+        Func<PieceEntity, SearchRecipe, SearchBehaviourEntity> Build,
+        List<Vector2Int> Steps,
+        int Distance,
+        bool CanMove = false,
+        bool CanAttack = false,
+        List<Vector2Int>? ChildSteps = null)
+    {
+        public bool Equals(SearchRecipe other) =>
+            ReferenceEquals(Steps, other.Steps) && Distance == other.Distance && CanMove == other.CanMove && CanAttack == other.CanAttack
+            && ReferenceEquals(ChildSteps, other.ChildSteps) && (ReferenceEquals(Build, other.Build) || Build.Equals(other.Build));
+
+        public override int GetHashCode() => HashCode.Combine(Steps, Distance);
+    }
+
+    private readonly KeptSearches<SearchRecipe, SearchBehaviourEntity> _keptSearches = new();
+
+    /// <summary>
+    /// The search the recipe builds, built the first time and kept: asked for again with the same recipe (the same
+    /// lists, distance and flags), the piece runs it again instead of building its tree anew.
+    /// </summary>
+    protected SearchBehaviourEntity KeptSearch(SearchRecipe recipe) => _keptSearches.Get(recipe, this, recipe.Build);
 
     public override string ToString() => $"{PieceName} #{PieceId} of player {PlayerEntity.PlayerId} at {Coords}";
 }

@@ -20,12 +20,22 @@ namespace Multiplayer;
 /// player the host holds its clock at zero and waits: the joining device either acts in time (its unit is carried
 /// out on both sides) or hands its time-out over as a marked next-turn unit, which the host's clock then takes over.
 /// A move that crosses a time-out in flight thus never plays on one device only.</item>
+/// <item>The host waits at most <see cref="OpponentTimeOutWait"/> seconds. A joining device that has handed nothing over
+/// by then (it hangs, or it no longer follows the clock) has its player timed out by the host: the host sends the same
+/// marked unit from its own object, then ends the turn; the joining device ends it too when the unit arrives. A device
+/// that handed over in the meantime has ended the turn already, and the other side's late unit is refused.</item>
 /// </list>
 /// </summary>
 public sealed partial class PlayerNetworkController
 {
     /// <summary>The flag of a next-turn unit that hands a player's time-out over instead of passing.</summary>
     public const int TimeOutQualifier = 1;
+
+    /// <summary>Seconds the host's clock waits at zero for the joining device to hand its player's time-out over.</summary>
+    public const float OpponentTimeOutWait = 5f;
+
+    /// <summary>On the host: how long the clock has been waiting at zero for the joining device's time-out this turn.</summary>
+    private float _waitedForOpponentTimeOut;
 
     /// <summary>True for the next-turn unit with which the joining device hands its player's time-out over.</summary>
     public static bool IsClockTimeOut(ActionUnit unit) =>
@@ -35,10 +45,38 @@ public sealed partial class PlayerNetworkController
     {
         if (!AppContextData.Instance.IsMultiplayer.Value || !IsOwner || !IsHost) return;
         var context = InGameContextData.Instance;
-        if (!context.IsRunning || context.IsGameOver) return;
+        if (!context.IsRunning || context.IsGameOver)
+        {
+            _waitedForOpponentTimeOut = 0;
+            return;
+        }
         if (_unitsAwaitingEcho > 0) return;
-        if (!WaitsForOpponentTimeOut(context)) context.UpdateTime();
+        if (!WaitsForOpponentTimeOut(context))
+        {
+            _waitedForOpponentTimeOut = 0;
+            context.UpdateTime();
+        }
+        else if ((_waitedForOpponentTimeOut += World.Time.DeltaTime) >= OpponentTimeOutWait)
+        {
+            _waitedForOpponentTimeOut = 0;
+            DecideOpponentTimeOut(context);
+        }
         UpdateTimeClientRPC(context.ActivePlayer.CurrentTime.Value);
+    }
+
+    /// <summary>
+    /// On the host: the joining device has not handed its player's time-out over in time, so the host decides it. The
+    /// marked unit goes out on the host's own object before the clock of the next turn, then the turn ends here.
+    /// </summary>
+    private void DecideOpponentTimeOut(InGameContextData context)
+    {
+        var player = context.ActivePlayer.PlayerIndex.Value;
+        Log.Warning(string.Format("[GController] player {0} handed no time-out over within {1} seconds; the host's clock times it out",
+            player, OpponentTimeOutWait));
+        var unit = new ActionUnit { actionType = ActionType.NextTurn, playerID = player };
+        unit.qualifiers[TimeOutQualifier] = true;
+        AnnounceMovedPieceClientRpc(unit);
+        context.UpdateTime();
     }
 
     private void UpdateTimeClientRPC(float currentTime) => SendClientCall(UpdateTimeClientRpcId, w => w.WriteFloat(currentTime));
@@ -100,6 +138,28 @@ public sealed partial class PlayerNetworkController
         unit.qualifiers[TimeOutQualifier] = true;
         Log.Info($"[GController] player {player.PlayerIndex.Value} is out of time; handing the time-out to the host");
         AnnounceMovedPieceServerRpc(unit);
+    }
+
+    /// <summary>
+    /// On the joining device: the host timed this device's player out after waiting in vain for the hand-over. Anything
+    /// but a time-out of this device's player on its turn is refused (the turn has already ended here) and changes nothing.
+    /// </summary>
+    private void AcceptHostTimeOut(ActionUnit unit)
+    {
+        var context = InGameContextData.Instance;
+        var active = context.ActivePlayer;
+        string? refusal = OwnerClientId != NetworkManager.ServerClientId ? "it does not come from the host"
+            : context.IsGameOver ? "the match is over"
+            : active.PlayerIndex.Value != unit.playerID ? $"player {unit.playerID} is not the player to move"
+            : !IsPlayedHere(active) ? $"player {unit.playerID} does not play on this device"
+            : null;
+        if (refusal is not null)
+        {
+            Log.Info("[GController] ignored the host's time-out: " + refusal);
+            return;
+        }
+        Log.Info(string.Format("[GController] the host timed player {0} out", unit.playerID));
+        context.TimeOutActivePlayer();
     }
 
     /// <summary>

@@ -122,7 +122,8 @@ public sealed partial class PlayerNetworkController : NetworkBehaviour
     /// <summary>
     /// A relayed unit, on every client. The device that sent it has carried it out already and only notes that it
     /// came back; the other device hands it to the match controller, which checks it and carries it out. A clock
-    /// time-out handed over by the joining device is taken over by the host's clock instead.
+    /// time-out handed over by the joining device is taken over by the host's clock instead, and one the host decided
+    /// ends the turn on the joining device.
     /// </summary>
     private void OnAnnounceMovedPieceClientRpc(NetworkReader reader, RemoteCallContext call)
     {
@@ -135,7 +136,9 @@ public sealed partial class PlayerNetworkController : NetworkBehaviour
         if (unit is null) return;
         if (IsClockTimeOut(unit))
         {
-            if (!IsOwner) TakeOverOpponentTimeOut(unit);
+            if (IsOwner) return;
+            if (IsServer) TakeOverOpponentTimeOut(unit);
+            else AcceptHostTimeOut(unit);
             return;
         }
         if (controller is null)

@@ -197,9 +197,8 @@ public sealed partial class GameScene : Component
                 panel.IsUsed = true;
                 var opponentHosts = lobbyPlayer?.IsHost.Value ?? !me.IsHost.Value;
                 if (!me.IsHost.Value) panel.ToggleBackgroundActive(true);
+                // Upright on both devices: online the opponent plays on a screen of their own, not across this one.
                 panel.SetHeaderSprite(opponentHosts);
-                // On the joining device the host's panel is the far one: it reads the right way up from across.
-                if (!me.IsHost.Value) panel.SetToPlayer2();
             }
         }
     }

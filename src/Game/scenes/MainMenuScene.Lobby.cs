@@ -224,6 +224,7 @@ public sealed partial class MainMenuScene
             LobbyList.CreateNoLobbyFound();
             return;
         }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Listed {0} lobbies", response.Count));
         var i = 0;
         foreach (var lobby in response.Values)
         {

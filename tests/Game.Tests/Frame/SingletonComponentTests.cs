@@ -97,15 +97,17 @@ public class SingletonComponentTests
     }
 
     [Fact]
-    public void A_fresh_application_context_holds_its_defaults_and_the_first_board()
+    public void A_fresh_application_context_holds_its_defaults_and_the_first_board_with_its_clock()
     {
         using var world = FrameWorld.Create();
         var ctx = AppContextData.Instance;
+        var first = ctx.ListCustomGameSettings!.ListGameSettings[0];
         Assert.False(ctx.IsMultiplayer.Value);
         Assert.Equal(ClientType.Client, ctx.ClientType.Value);
         Assert.Equal(GameMode.Classic, ctx.Mode.Value);
-        Assert.Equal(0, ctx.GameTimer.Value);
-        Assert.Equal(0, ctx.GameTimerIncrement.Value);
+        // Never a clock of no minutes, which a match would lose on its first frame.
+        Assert.Equal(first.TimerTotalSeconds, ctx.GameTimer.Value);
+        Assert.Equal(first.TimerIncrement, ctx.GameTimerIncrement.Value);
         Assert.Equal(2, ctx.PlayerCount.Value);
         Assert.False(ctx.IsAnonymous.Value);
         Assert.Equal(ctx.ListCustomGameSettings!.ListGameSettings[0].BoardName, ctx.BoardName.Value);

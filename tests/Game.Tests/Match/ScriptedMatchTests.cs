@@ -107,13 +107,14 @@ public class ScriptedMatchTests
         h.Pass();
         Assert.Equal(2, knight.statusEffects.frozen);
 
-        // Fog: a cloud over (5..7, 4..6) hides black's knight and bishop from white.
+        // Fog: a cloud over (5..7, 4..6) hides black's knight and bishop from white; black, to move now, sees them.
         h.OpenAbility(6, 2);
         h.Target(6, 5);
         Assert.NotNull(h.Square(7, 6).RootFog.Find("Fog"));
         Assert.True(bishop.statusEffects.hidden);
-        Assert.Equal(0, bishop.CanvasGroup!.Alpha);
+        Assert.Equal(1, bishop.CanvasGroup!.Alpha);
         h.Pass();
+        Assert.Equal(0, bishop.CanvasGroup!.Alpha);
 
         // Kinetic: a fresh fire at (3, 5), then black's pawn is pushed into it and starts a slow death.
         h.OpenAbility(3, 2);

@@ -74,7 +74,7 @@ public class OnlineMatchScreenTests
     }
 
     [Fact]
-    public void On_the_joining_device_the_far_hosts_panel_is_lit_and_turned_and_the_shop_opens_only_in_its_own_turn_even_with_equal_names()
+    public void On_the_joining_device_the_far_hosts_panel_is_lit_and_upright_and_the_shop_opens_only_in_its_own_turn_even_with_equal_names()
     {
         using var m = new MatchScreen(Online(1, guestOpponent: true),
             before: _ => LobbyContextData.Instance.LocalLobby.Value.LocalPlayers[1].DisplayName.Value = "Ada");
@@ -84,8 +84,7 @@ public class OnlineMatchScreenTests
         Assert.Equal(("Ada", "ELO: Anonymous"), (theirs.NameText, theirs.EloText));
         Assert.False(mine.IsLit);
         Assert.True(theirs.IsLit);
-        Assert.True(theirs.IsTurned);
-        Assert.False(mine.IsTurned);
+        Assert.False(theirs.IsTurned || mine.IsTurned); // the opponent is on another screen, not across this one
         Assert.False(m.Shop.IsDraggable);
         Assert.Equal(PieceColor.Black, m.Shop.CurrentShopPieceColor.Value);
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Networking;
 using Game.Tests.Match;
+using Multiplayer;
 using Tavrin;
 using static Game.Tests.Net.LoopbackMatch;
 
@@ -128,6 +129,60 @@ public sealed class PlayerNetworkControllerTests
         Assert.Equal(expected, match.Guest.Do(_ => TurnOrOver()));
         Assert.Equal((increment == 0 ? 1 : 0, increment == 0 ? 1 : 0), (match.Host.Do(h => h.GameOvers), match.Guest.Do(h => h.GameOvers)));
         if (player == Black) Assert.True(match.Host.Do(h => h.Log.Contains("[GController] player 1 of client 1 is out of time")));
+    }
+
+    /// <summary>How the joining device fails to hand its player's time-out over.</summary>
+    public enum SilentGuest
+    {
+        /// <summary>It runs no frames until the host has decided (a device that hangs), then catches up on what arrived.</summary>
+        Frozen,
+        /// <summary>It runs, but its clock no longer follows the host's values.</summary>
+        Deaf,
+    }
+
+    [Theory]
+    [InlineData(SilentGuest.Frozen, 0)]
+    [InlineData(SilentGuest.Frozen, 5)]
+    [InlineData(SilentGuest.Deaf, 0)]
+    [InlineData(SilentGuest.Deaf, 5)]
+    public void A_guest_that_hands_no_time_out_over_is_timed_out_by_the_host_after_a_bounded_wait_and_both_devices_agree(SilentGuest guest, int increment)
+    {
+        using var match = new LoopbackMatch(Rooks with { IncrementSeconds = increment });
+        match.Host.Do(h => h.Move(8, 1, 8, 2));
+        match.Sync();
+        if (guest == SilentGuest.Deaf) match.Guest.Do(_ => MatchHarness.Context.StopTimer());
+        match.Host.Do(_ => MatchHarness.Context.Players[Black].CurrentTime.Value = 0.1f);
+
+        var waitFrames = (int)(PlayerNetworkController.OpponentTimeOutWait / LoopbackMatch.Frame);
+        if (guest == SilentGuest.Frozen)
+        {
+            match.Host.Do(h => h.World.RunFrames(waitFrames - 10, LoopbackMatch.Frame));
+            Assert.Equal("to move 1", match.Host.Do(_ => TurnOrOver())); // still waiting for the hand-over
+            match.Host.Do(h => h.World.RunFrames(30, LoopbackMatch.Frame));
+        }
+        else
+        {
+            match.Frames(waitFrames - 10);
+            Assert.Equal("to move 1", match.Host.Do(_ => TurnOrOver()));
+            match.Frames(30);
+        }
+        match.Sync();
+
+        var expected = increment == 0 ? "over, winner 0" : "to move 0";
+        Assert.Equal(expected, match.Host.Do(_ => TurnOrOver()));
+        Assert.Equal(expected, match.Guest.Do(_ => TurnOrOver()));
+        Assert.True(match.Host.Do(h => h.Log.Contains("[GController] player 1 handed no time-out over within 5 seconds; the host's clock times it out")));
+        // A deaf guest ends the turn on the host's word; a frozen one catches up on the clock, hands over late (refused), and ignores the word.
+        var guestLine = guest == SilentGuest.Deaf ? "[GController] the host timed player 1 out" : "[GController] ignored the host's time-out";
+        Assert.True(match.Guest.Do(h => h.Log.Contains(guestLine)), guestLine);
+        AssertSameBoards(match);
+        if (increment > 0)
+        {
+            match.Frames(20); // the host's clock now runs white's time, and the guest follows it again
+            var white = match.Clock(White);
+            Assert.True(white.Host < 300f);
+            Assert.Equal(white.Host, white.Guest);
+        }
     }
 
     [Fact]

@@ -101,7 +101,7 @@ public class WayMakerTests
     }
 
     [Fact]
-    public void Removing_a_lone_first_portal_forgets_the_waiting_tunnel_and_lowers_the_count_all_the_same()
+    public void Removing_a_lone_first_portal_forgets_the_waiting_tunnel_and_leaves_the_count_alone()
     {
         using var h = new BoardHarness(5, 5, Rows);
         var mage = h.PieceAt<WayMaker>(3, 1);
@@ -115,7 +115,8 @@ public class WayMakerTests
 
         Assert.Null(PortalAt(h, 1, 3));
         Assert.Null(mage.currentPortalTunnel);
-        Assert.Equal(-1, h.White.tunnelCount);
+        // A lone portal was never counted as a tunnel, so taking it away gives none back.
+        Assert.Equal(0, h.White.tunnelCount);
         Assert.Equal(1, h.White.abilityActionCounter);
     }
 

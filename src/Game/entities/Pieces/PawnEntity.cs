@@ -33,23 +33,18 @@ public sealed class PawnEntity : PieceEntity
     /// <summary>The attack search, then the forward search, then the en-passant search.</summary>
     public override void CreateSearchBehavior()
     {
-        var attack = new SearchBehaviourEntity(this, AttackVectors, 1, _board, false, 0);
-        attack.BuildDefaultSearchTreeCondition(
-            canMove: false, canAttack: true, capturing: true, capturingAtParent: false,
-            setAsChild: false, searchDepth: 0, addToSource: true, displayMarker: true, validate: true);
-        attack.BuildDefaultFullSearch();
-        SearchBehaviors.Add(attack);
-
+        SearchBehaviors.Add(DefaultSearch(AttackVectors, 1, canMove: false, canAttack: true));
         MaxDistance = IsFirstMove ? 2 : 1;
-        var forward = new SearchBehaviourEntity(this, ForwardMovementVector, MaxDistance, _board, false, 0);
-        forward.BuildDefaultSearchTreeCondition(
-            canMove: true, canAttack: false, capturing: true, capturingAtParent: false,
-            setAsChild: false, searchDepth: 0, addToSource: true, displayMarker: true, validate: true);
-        forward.BuildDefaultFullSearch();
-        SearchBehaviors.Add(forward);
+        SearchBehaviors.Add(DefaultSearch(ForwardMovementVector, MaxDistance, canMove: true, canAttack: false));
+        SearchBehaviors.Add(KeptSearch(new SearchRecipe(BuildEnPassantSearch, SideEnPassantVectors, 1, ChildSteps: ForwardMovementVector)));
+    }
 
-        var enPassant = new SearchBehaviourEntity(this, SideEnPassantVectors, 1, _board, false, 0);
-        var enPassantCapture = new SearchBehaviourEntity(this, ForwardMovementVector, 1, _board, false, 0);
+    /// <summary>Beside a pawn open to en passant, a step forward from its square that takes it.</summary>
+    private static SearchBehaviourEntity BuildEnPassantSearch(PieceEntity pawn, SearchRecipe recipe)
+    {
+        var board = pawn.Board;
+        var enPassant = new SearchBehaviourEntity(pawn, recipe.Steps, recipe.Distance, board, false, 0);
+        var enPassantCapture = new SearchBehaviourEntity(pawn, recipe.ChildSteps!, 1, board, false, 0);
         enPassant.childSearchBehavior = enPassantCapture;
         enPassantCapture.BuildDefaultSearchTreeCondition(
             canMove: true, canAttack: false, capturing: false, capturingAtParent: true,
@@ -57,6 +52,6 @@ public sealed class PawnEntity : PieceEntity
         enPassantCapture.BuildDefaultFullSearch();
         enPassant.BuildEnPassantSearchTreeCondition(canMove: false, canAttack: true);
         enPassant.BuildDefaultFullSearch();
-        SearchBehaviors.Add(enPassant);
+        return enPassant;
     }
 }

@@ -38,9 +38,22 @@ public sealed partial class SearchBehaviourEntity
     public PieceEntity sourcePiece;
     public int currentDistance;
     public int maxDistance;
-    public OptionSquare activeOptionSquare = new();
     public OptionSquare? parentOptionSquare;
     public SearchBehaviourEntity? childSearchBehavior;
+
+    // The option square of the current step, made when first asked for, and what it gets when it is made.
+    private OptionSquare? _activeOption;
+    private Vector2Int _stepCoords;
+    private int _stepDistance;
+    private Vector2Int _stepVector;
+    private bool _stepWillEnPassantable;
+    private bool _stepWillCatchFire;
+    private Vector2Int _stepWillDestroyFireAt;
+
+    // The per-square step of the run under way, looked up once per run; the default steps, called directly.
+    private Action? _runSearchCondition;
+    private Action? _defaultSingleVector;
+    private Action? _defaultSearchCondition;
 
     public SearchBehaviourEntity(PieceEntity sourcePiece, List<Vector2Int> movementVectors, int maxDistance,
         BoardEntity board, bool throughFire, int currentDistance)
@@ -62,6 +75,18 @@ public sealed partial class SearchBehaviourEntity
         changeMovementVectors = NoChange;
     }
 
+    /// <summary>
+    /// The option square being built for the current step: the square, distance and step of the ray, with what the
+    /// fire and en-passant steps noted. It is made the first time a tree asks for it in a step, so a step that keeps
+    /// no option makes none; a piece keeps its searches from one request to the next, so that is all a search makes.
+    /// </summary>
+    public OptionSquare activeOptionSquare
+    {
+        get => _activeOption ??=
+            OptionSquare.ForStep(_stepCoords, _stepDistance, _stepVector, _stepWillEnPassantable, _stepWillCatchFire, _stepWillDestroyFireAt);
+        set => _activeOption = value;
+    }
+
     /// <summary>The base of the rays: the parent option's square for a child search, else the piece's.</summary>
     public Vector2Int CurrentPosition => parentOptionSquare?.coords ?? sourcePiece.Coords;
 
@@ -69,8 +94,10 @@ public sealed partial class SearchBehaviourEntity
     public void BuildDefaultFullSearch()
     {
         mainSearchFunctionComponents[MainComponent] = DefaultMultiVectorSearch;
-        mainSearchFunctionComponents[SingleVectorSearchComponent] = DefaultSingleVectorSearch;
-        mainSearchFunctionComponents[SearchConditionComponent] = RunDefaultSearcher;
+        _defaultSingleVector = DefaultSingleVectorSearch;
+        mainSearchFunctionComponents[SingleVectorSearchComponent] = _defaultSingleVector;
+        _defaultSearchCondition = RunDefaultSearcher;
+        mainSearchFunctionComponents[SearchConditionComponent] = _defaultSearchCondition;
         searchFunction = mainSearchFunctionComponents[MainComponent];
     }
 
@@ -78,15 +105,30 @@ public sealed partial class SearchBehaviourEntity
     public void DefaultMultiVectorSearch()
     {
         changeMovementVectors();
-        foreach (var vector in movementVectors.ToArray())
+        squares = board.Squares;
+        var singleVector = mainSearchFunctionComponents[SingleVectorSearchComponent];
+        var defaultSingleVector = singleVector == _defaultSingleVector;
+        _runSearchCondition = mainSearchFunctionComponents[SearchConditionComponent];
+        try
         {
-            currentDistance = 0;
-            throughFire = false;
-            activeMovementVector = vector;
-            referenceFireAt = Vector2Int.Zero;
-            portalDelta = Vector2Int.Zero;
-            tunnelIDs.Clear();
-            mainSearchFunctionComponents[SingleVectorSearchComponent]();
+            // The rays as the list holds them now: a list put in its place during the run does not change this run.
+            var vectors = movementVectors;
+            var count = vectors.Count;
+            for (var i = 0; i < count; i++)
+            {
+                currentDistance = 0;
+                throughFire = false;
+                activeMovementVector = vectors[i];
+                referenceFireAt = Vector2Int.Zero;
+                portalDelta = Vector2Int.Zero;
+                tunnelIDs.Clear();
+                if (defaultSingleVector) DefaultSingleVectorSearch();
+                else singleVector();
+            }
+        }
+        finally
+        {
+            _runSearchCondition = null;
         }
     }
 
@@ -95,23 +137,33 @@ public sealed partial class SearchBehaviourEntity
     {
         stopSearch = false;
         if (currentDistance >= maxDistance) return;
+        var searchCondition = _runSearchCondition ?? mainSearchFunctionComponents[SearchConditionComponent];
+        var defaultCondition = searchCondition == _defaultSearchCondition;
+        // The rays start from the parent option's square, else the piece's; no step of a ray moves either.
+        var origin = parentOptionSquare?.coords ?? sourcePiece.Coords;
         do
         {
             searchTreeCondition = rootSearchTreeCondition;
-            activeOptionSquare = new OptionSquare();
+            _activeOption = null;
+            _stepCoords = Vector2Int.Zero;
+            _stepDistance = 0;
+            _stepVector = Vector2Int.Zero;
+            _stepWillCatchFire = false;
+            _stepWillDestroyFireAt = Vector2Int.Zero;
+            _stepWillEnPassantable = false;
             currentDistance += 1;
             SetEnPassantable();
 
-            var origin = parentOptionSquare?.coords ?? sourcePiece.Coords;
             currentDestination = origin + activeMovementVector * currentDistance + portalDelta;
             if (!squares.TryGetValue(currentDestination, out var square)) return;
             destinationSquare = square;
 
-            activeOptionSquare.coords = currentDestination;
-            activeOptionSquare.distance = currentDistance;
-            activeOptionSquare.movementVector = activeMovementVector;
+            _stepCoords = currentDestination;
+            _stepDistance = currentDistance;
+            _stepVector = activeMovementVector;
 
-            mainSearchFunctionComponents[SearchConditionComponent]();
+            if (defaultCondition) RunDefaultSearcher();
+            else searchCondition();
         }
         while (currentDistance < maxDistance && !stopSearch);
     }
@@ -127,8 +179,9 @@ public sealed partial class SearchBehaviourEntity
     /// <summary>A pawn's two-square first step makes it capturable en passant.</summary>
     public void SetEnPassantable()
     {
-        if (sourcePiece.PieceName == PieceName.Pawn && currentDistance == 2 && sourcePiece.IsFirstMove)
-            activeOptionSquare.willEnPassantable = true;
+        if (sourcePiece.PieceName != PieceName.Pawn || currentDistance != 2 || !sourcePiece.IsFirstMove) return;
+        _stepWillEnPassantable = true;
+        if (_activeOption is { } option) option.willEnPassantable = true;
     }
 
     /// <summary>Moves to the true or the false child of the current node and runs it.</summary>
@@ -147,15 +200,16 @@ public sealed partial class SearchBehaviourEntity
         if (destinationSquare is null) return;
         if (destinationSquare.IsOnFire)
         {
-            activeOptionSquare.willCatchFire = true;
             throughFire = true;
             referenceFireAt = currentDestination;
-            activeOptionSquare.willDestroyFireAt = currentDestination;
         }
-        if (throughFire)
+        if (!throughFire) return;
+        _stepWillCatchFire = true;
+        _stepWillDestroyFireAt = referenceFireAt;
+        if (_activeOption is { } option)
         {
-            activeOptionSquare.willCatchFire = true;
-            activeOptionSquare.willDestroyFireAt = referenceFireAt;
+            option.willCatchFire = true;
+            option.willDestroyFireAt = referenceFireAt;
         }
     }
 
@@ -273,55 +327,30 @@ public sealed partial class SearchBehaviourEntity
     public Action GetOptionSquareAction(bool validate, bool capturing, bool capturingAtParent, bool setDistanceToParent,
         int searchDepth, bool setAsChild, bool traverse, bool addToSource, bool displayMarker)
     {
-        var steps = new List<Action> { () => { } };
-        if (addToSource) steps.Add(() => sourcePiece.OptionSquares[activeOptionSquare.coords] = activeOptionSquare);
-        if (validate)
-        {
-            steps.Add(() =>
-            {
-                if (activeOptionSquare.coords != sourcePiece.Coords) activeOptionSquare.isValid = true;
-            });
-        }
-        if (displayMarker) steps.Add(() => activeOptionSquare.displayMarker = true);
-        if (capturing)
-        {
-            steps.Add(() =>
-            {
-                activeOptionSquare.whereCapture = currentDestination;
-                stopSearch = true;
-            });
-        }
-        if (capturingAtParent)
-        {
-            steps.Add(() =>
-            {
-                if (parentOptionSquare is not null) activeOptionSquare.whereCapture = parentOptionSquare.coords;
-                stopSearch = true;
-            });
-        }
-        if (setDistanceToParent)
-        {
-            steps.Add(() =>
-            {
-                if (parentOptionSquare is not null) activeOptionSquare.distance = parentOptionSquare.distance;
-            });
-        }
-        if (searchDepth > 0) steps.Add(() => activeOptionSquare.searchDepth = searchDepth);
-        if (setAsChild)
-        {
-            steps.Add(() =>
-            {
-                if (parentOptionSquare is null) return;
-                parentOptionSquare.optionSquareChildren.Add(activeOptionSquare);
-                activeOptionSquare.parentOptionSquare = parentOptionSquare;
-            });
-        }
-        if (traverse) steps.Add(() => TraverseTree(true));
-
-        var composite = steps.ToArray();
         return () =>
         {
-            foreach (var step in composite) step();
+            var option = activeOptionSquare;
+            if (addToSource) sourcePiece.OptionSquares[option.coords] = option;
+            if (validate && option.coords != sourcePiece.Coords) option.isValid = true;
+            if (displayMarker) option.displayMarker = true;
+            if (capturing)
+            {
+                option.whereCapture = currentDestination;
+                stopSearch = true;
+            }
+            if (capturingAtParent)
+            {
+                if (parentOptionSquare is not null) option.whereCapture = parentOptionSquare.coords;
+                stopSearch = true;
+            }
+            if (setDistanceToParent && parentOptionSquare is not null) option.distance = parentOptionSquare.distance;
+            if (searchDepth > 0) option.searchDepth = searchDepth;
+            if (setAsChild && parentOptionSquare is not null)
+            {
+                parentOptionSquare.AddChild(option, movementVectors.Count);
+                option.parentOptionSquare = parentOptionSquare;
+            }
+            if (traverse) TraverseTree(true);
         };
     }
 }

@@ -27,12 +27,15 @@ public sealed class AppContextData : SingletonComponent<AppContextData>
 
     public ListCustomGameSettings? ListCustomGameSettings => _listCustomGameSettings;
 
-    /// <summary>Loads the board list and selects its first board.</summary>
+    /// <summary>Loads the board list and selects its first board with that board's clock, so a match opened before any
+    /// choice (the game scene started directly) has a clock a player can play on.</summary>
     protected override void Init()
     {
         _listCustomGameSettings = World.Content.Load<ListCustomGameSettings>(Databases.ListCustomGameSettings.ResourcePath);
         var first = _listCustomGameSettings.ListGameSettings.FirstOrDefault()
             ?? throw new InvalidOperationException("the board list holds no game setting");
         BoardName.Value = first.BoardName;
+        GameTimer.Value = Math.Max(1, first.TimerTotalSeconds);
+        GameTimerIncrement.Value = Math.Max(0, first.TimerIncrement);
     }
 }

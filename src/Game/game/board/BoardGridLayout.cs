@@ -18,25 +18,33 @@ public sealed class BoardGridLayout : Component, ILayoutGroup
 
     public void ApplyLayout()
     {
-        var cells = Transform.Children.Where(c => c.Object.ActiveSelf && !c.Object.IsDestroyed).ToList();
+        // Runs every frame: counts and walks the children in place rather than copying them.
+        var count = 0;
+        for (var c = 0; c < Transform.ChildCount; c++)
+            if (IsCell(Transform.GetChild(c))) count++;
         var rows = Math.Max(1, ConstraintCount);
-        var columns = Math.Max(1, (cells.Count + rows - 1) / rows);
+        var columns = Math.Max(1, (count + rows - 1) / rows);
         var pitch = CellSize + Spacing;
         var size = new Vector2(columns * pitch.X - Spacing.X, rows * pitch.Y - Spacing.Y);
         if (Object.RectTransform is { } own) own.SizeDelta = size;
-        for (var i = 0; i < cells.Count; i++)
+        for (int c = 0, i = 0; c < Transform.ChildCount; c++)
         {
+            var cell = Transform.GetChild(c);
+            if (!IsCell(cell)) continue;
             var (column, row) = (i / rows, i % rows);
+            i++;
             var position = new Vector2((column - (columns - 1) / 2f) * pitch.X, (row - (rows - 1) / 2f) * pitch.Y);
-            if (cells[i] is RectTransform rect)
+            if (cell is RectTransform rect)
             {
                 rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
                 rect.Pivot = new Vector2(0.5f, 0.5f);
                 rect.SizeDelta = CellSize;
                 rect.AnchoredPosition = position;
             }
-            else cells[i].LocalPosition = position;
-            cells[i].Object.GetComponent<Square>()?.FitToCell(CellSize);
+            else cell.LocalPosition = position;
+            cell.Object.GetComponent<Square>()?.FitToCell(CellSize);
         }
     }
+
+    private static bool IsCell(Transform child) => child.Object.ActiveSelf && !child.Object.IsDestroyed;
 }

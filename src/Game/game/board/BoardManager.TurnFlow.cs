@@ -25,32 +25,22 @@ public partial class BoardManager
         ResolveTurn(context.ActivePlayer);
         activeID = (activeID + 1) % context.Players.Length;
         context.SwitchPlayer();
+        if (!Multiplayer) RefreshFogView();
         Upkeep(context.ActivePlayer);
         turnCounter += 1;
         Log.Info("next turn");
         if (context.IsGameOver) context.StopTimer();
     }
 
-    /// <summary>The end of <paramref name="player"/>'s turn: counts down frost and slow death, removes burning and dying pieces, tests for a winner.</summary>
+    /// <summary>
+    /// The end of <paramref name="player"/>'s turn: counts down the frost and slow death that ran in it, removes burning
+    /// and dying pieces, tests for a winner.
+    /// </summary>
     public void ResolveTurn(Player player)
     {
         var context = Context;
         context.StopTimer();
-        foreach (var piece in player.ListPieces.ToArray())
-        {
-            var frozenIndicator = piece.statusEffects.Transform.Find(StatusEffects.FrozenIndicatorName);
-            Log.Info("frozen indicator: " + (frozenIndicator?.Name ?? "none"));
-            if (frozenIndicator is not null)
-            {
-                piece.statusEffects.frozen -= 1;
-                StatusEffects.SetIndicatorLabel(frozenIndicator.Object, piece.statusEffects.frozen);
-            }
-            if (piece.statusEffects.Transform.Find(StatusEffects.SlowDeathIndicatorName) is { } slowDeathIndicator)
-            {
-                piece.statusEffects.slowDeath -= 1;
-                StatusEffects.SetIndicatorLabel(slowDeathIndicator.Object, piece.statusEffects.slowDeath);
-            }
-        }
+        foreach (var piece in player.ListPieces.ToArray()) piece.statusEffects.CountDownTurn();
 
         // Each piece of the board once, in board order; removals do not disturb the walk.
         foreach (var piece in allPieces.ToArray())
@@ -94,7 +84,7 @@ public partial class BoardManager
     private static bool HasLost(Player player) =>
         !player.IsAlive.Value || !player.ListPieces.Any(p => p.pieceName == PieceName.King);
 
-    /// <summary>The start of <paramref name="player"/>'s turn: clock on, its pieces wake, mines pay, upkeep gold.</summary>
+    /// <summary>The start of <paramref name="player"/>'s turn: clock on, its pieces wake and note their frost and slow death, mines pay, upkeep gold.</summary>
     public void Upkeep(Player player)
     {
         var context = Context;
@@ -102,6 +92,7 @@ public partial class BoardManager
         foreach (var piece in player.ListPieces.ToArray())
         {
             piece.isGameActive = true;
+            piece.statusEffects.NoteTurnStart();
             if (piece.pieceName != PieceName.Scout && GoldMineAt(piece.Coords) is { } mine)
                 context.ActivePlayer.CurrentGold.Value += mine.income;
             if (piece is Pawn pawn) pawn.enPassantable = false;

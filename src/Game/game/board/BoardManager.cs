@@ -66,8 +66,9 @@ public partial class BoardManager : Component
 
     protected override void Update()
     {
-        foreach (var piece in allPieces.ToArray())
-            if (!piece.IsDestroyed) piece.statusEffects.UpdateStatus();
+        // Every frame, so by index rather than over a copy; bringing indicators in line removes no piece.
+        for (var i = 0; i < allPieces.Count; i++)
+            if (!allPieces[i].IsDestroyed) allPieces[i].statusEffects.UpdateStatus();
     }
 
     private static InGameContextData Context => InGameContextData.Instance;
@@ -146,6 +147,12 @@ public partial class BoardManager : Component
         var piece = o.GetComponent<Piece>() ?? throw new InvalidOperationException($"the template of {name} has no Piece");
         piece.Initialize(player, this, new Vector2Int(x, y), name);
         ApplyTheme(piece);
+        // A piece bought or promoted onto fog stands in it, hidden like any other.
+        if (square.RootFog.Find("Fog") is not null)
+        {
+            piece.PlaceUnder(square.RootPiece);
+            piece.statusEffects.SetHidden(true);
+        }
         allPieces.Add(piece);
         player.ListPieces.Add(piece);
         return piece;
@@ -389,13 +396,33 @@ public partial class BoardManager : Component
         SendAndManifestLastUnit();
     }
 
-    /// <summary>Marks the square of a carried-out action, unless the opponent moved into fog that this device's player cannot see through.</summary>
+    /// <summary>
+    /// The player whose eyes the board shows: online, this device's player; in a match on one device, the player to
+    /// move, so that the view changes hands with the turn.
+    /// </summary>
+    public Player? Viewer
+    {
+        get
+        {
+            var players = Context.Players;
+            if (!Multiplayer) return players.Length > 0 ? Context.ActivePlayer : null;
+            return PlayerNetworkIndex >= 0 && PlayerNetworkIndex < players.Length ? players[PlayerNetworkIndex] : null;
+        }
+    }
+
+    /// <summary>Shows and hides the pieces in fog for the viewer, as they are after a change of viewer.</summary>
+    public void RefreshFogView()
+    {
+        foreach (var piece in allPieces)
+            if (!piece.IsDestroyed && piece.statusEffects.hidden) piece.statusEffects.SetHidden(true);
+    }
+
+    /// <summary>Marks the square of a carried-out action, unless the opponent moved into fog that the viewer cannot see through.</summary>
     public void PlaceLastMove(Vector2Int destination)
     {
         if (Squares.Get(destination) is not { } square) return;
-        var players = Context.Players;
-        var local = PlayerNetworkIndex >= 0 && PlayerNetworkIndex < players.Length ? players[PlayerNetworkIndex] : null;
-        if (square.RootFog.Find("Fog") is not null && local is not null && local.TeamID.Value == Context.ActivePlayer.TeamID.Value)
+        var viewer = Viewer;
+        if (square.RootFog.Find("Fog") is not null && viewer is not null && viewer.TeamID.Value == Context.ActivePlayer.TeamID.Value)
         {
             Log.Info("Don't show last move indicator!");
             return;

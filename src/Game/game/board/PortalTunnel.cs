@@ -6,4 +6,7 @@ public class PortalTunnel : AbilityObject
     public int tunnelID;
     public Portal? portalOne;
     public Portal? portalTwo;
+
+    /// <summary>The player whose way-maker placed this portal; a finished tunnel counts against that player's limit.</summary>
+    public Gameplay.Player? builder;
 }

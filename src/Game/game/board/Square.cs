@@ -61,11 +61,95 @@ public class Square : Component, IClickHandler
     public Transform RootLastMoveIndicator => rootLastMoveIndicator;
 
     /// <summary>The first piece on the square or below it, depth first; a piece hidden in fog counts.</summary>
-    public Piece? Occupant => Object.GetComponentInChildren<Piece>();
+    public Piece? Occupant => Object.ActiveInHierarchy ? FindOccupant() : null;
 
-    public Fire? Fire => Object.GetComponentInChildren<Fire>();
+    /// <summary>The first fire on the square or below it.</summary>
+    public Fire? Fire => Object.ActiveInHierarchy ? FindFire() : null;
 
-    public Portal? Portal => Object.GetComponentInChildren<Portal>();
+    /// <summary>The first portal on the square or below it.</summary>
+    public Portal? Portal => Object.ActiveInHierarchy ? FindPortal() : null;
+
+    // What stands on a square lies under its anchors: pieces under the two piece anchors (in plain view first, then in
+    // fog, the anchors' order), fire under the fire anchor, portals under the portal anchor, and nothing else under
+    // them. So these walk only the anchor that holds the kind, in the order of a depth-first walk of the whole square,
+    // which the move search would otherwise pay for at every step. The caller has made sure the square is active.
+    internal Piece? FindOccupant()
+    {
+        var preFogBare = IsBare(rootPreFogPiece);
+        if (preFogBare && IsBare(rootPiece)) return null;
+        // The piece found last time, while it is still the first child of the anchor it was found under (and the
+        // plain-view anchor holds nothing when that is the fog's): then no walk would find another.
+        if (_lastOccupant is { IsDestroyed: false } last && last.Object.ActiveSelf)
+        {
+            var anchor = preFogBare ? rootPiece : rootPreFogPiece;
+            if (anchor.ChildCount > 0 && ReferenceEquals(anchor.GetChild(0), last.Transform) && !anchor.Object.IsDestroyed && anchor.Object.ActiveSelf)
+                return last;
+        }
+        return _lastOccupant = PieceBelow(rootPreFogPiece) ?? PieceBelow(rootPiece);
+    }
+
+    private Piece? _lastOccupant;
+
+    // The walk of FirstBelow for pieces, without the generic type test: the search asks it at nearly every step.
+    private static Piece? PieceBelow(Transform anchor)
+    {
+        var o = anchor.Object;
+        if (o.IsDestroyed || !o.ActiveSelf) return null;
+        for (var i = 0; i < anchor.ChildCount; i++)
+        {
+            var child = anchor.GetChild(i);
+            if (child.Object.IsDestroyed || !child.Object.ActiveSelf) continue;
+            if (PieceIn(child) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static Piece? PieceIn(Transform node)
+    {
+        var components = node.Object.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Piece { IsDestroyed: false } piece) return piece;
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (child.Object.IsDestroyed || !child.Object.ActiveSelf) continue;
+            if (PieceIn(child) is { } below) return below;
+        }
+        return null;
+    }
+
+    internal Fire? FindFire() => IsBare(rootFire) ? null : FirstBelow<Fire>(rootFire);
+
+    internal Portal? FindPortal() => IsBare(rootPortal) ? null : FirstBelow<Portal>(rootPortal);
+
+    /// <summary>An anchor without children holds nothing (most anchors of most squares); an anchor itself carries no components.</summary>
+    private static bool IsBare(Transform anchor) => anchor.ChildCount == 0;
+
+    /// <summary>The first live T below the anchor, depth first in child order, skipping inactive objects.</summary>
+    private static T? FirstBelow<T>(Transform anchor) where T : class
+    {
+        var o = anchor.Object;
+        if (o.IsDestroyed || !o.ActiveSelf) return null;
+        for (var i = 0; i < anchor.ChildCount; i++)
+        {
+            var child = anchor.GetChild(i);
+            if (child.Object.IsDestroyed || !child.Object.ActiveSelf) continue;
+            if (FirstIn<T>(child) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static T? FirstIn<T>(Transform node) where T : class
+    {
+        if (node.Object.GetComponent<T>() is { } found) return found;
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (child.Object.IsDestroyed || !child.Object.ActiveSelf) continue;
+            if (FirstIn<T>(child) is { } below) return below;
+        }
+        return null;
+    }
 
     /// <summary>The other end of the portal on this square; only asked of a square that holds a portal.</summary>
     public Portal? DestinationPortal =>
@@ -95,20 +179,16 @@ public class Square : Component, IClickHandler
         CellSize = cellSize;
         imageSquare.Size = cellSize;
         hitBox.Size = cellSize;
-        foreach (var anchor in Anchors()) anchor.LocalScale = cellSize;
-    }
-
-    private IEnumerable<Transform> Anchors()
-    {
-        yield return RootObjects;
-        yield return rootGold;
-        yield return rootPiece;
-        yield return rootLastMoveIndicator;
-        yield return rootFog;
-        yield return rootFire;
-        yield return rootPortal;
-        yield return rootMarker;
-        yield return rootPreFogPiece;
+        // The grid fits every square every frame, so the anchors are set one by one rather than walked.
+        RootObjects.LocalScale = cellSize;
+        rootGold.LocalScale = cellSize;
+        rootPiece.LocalScale = cellSize;
+        rootLastMoveIndicator.LocalScale = cellSize;
+        rootFog.LocalScale = cellSize;
+        rootFire.LocalScale = cellSize;
+        rootPortal.LocalScale = cellSize;
+        rootMarker.LocalScale = cellSize;
+        rootPreFogPiece.LocalScale = cellSize;
     }
 
     /// <summary>Shows a marker for the option: fire, depth-one, ability or plain, in that order of precedence.</summary>
@@ -117,10 +197,23 @@ public class Square : Component, IClickHandler
         var template = option.willCatchFire ? fireValidationMarker
             : option.searchDepth < 1 ? (isAbility ? abilityMarker : validationMarker)
             : depthOneValidationMarker;
-        marker = World.Instantiate(template, rootMarker);
+        marker = Place(template, rootMarker);
         if (marker.GetComponent<MarkerClickListener>() is { } listener) listener.Coords = option.coords;
         markers.Add(marker);
         return marker;
+    }
+
+    /// <summary>
+    /// A new copy of a marker or indicator template under one of the square's anchors. The copy is made on its own and
+    /// then put under the anchor: the world wakes a new copy in the order of the whole tree it stands in, which for a
+    /// square is the whole board, and a click makes a marker for every square a piece can reach. The templates wake
+    /// nothing that looks at their parent, so the copy is the same either way.
+    /// </summary>
+    private SceneObject Place(Template template, Transform anchor)
+    {
+        var copy = World.Instantiate(template);
+        copy.Transform.SetParent(anchor);
+        return copy;
     }
 
     public void DestroyMarker()
@@ -132,7 +225,7 @@ public class Square : Component, IClickHandler
     /// <summary>Shows the last-move indicator once; <paramref name="keepIndicatorPersistent"/> makes it survive ordinary removal.</summary>
     public void InstantiateLastMoveIndicator(bool keepIndicatorPersistent)
     {
-        if (moveIndicator is null) moveIndicator = World.Instantiate(lastMoveIndicatorTemplate, rootLastMoveIndicator);
+        if (moveIndicator is null) moveIndicator = Place(lastMoveIndicatorTemplate, rootLastMoveIndicator);
         if (keepIndicatorPersistent) isMoveIndicatorPersistent = true;
     }
 

@@ -23,7 +23,11 @@ public sealed class SquareMap : IEnumerable<Square>
 
     public bool InBounds(int x, int y) => x >= 1 && x <= Width && y >= 1 && y <= Height;
 
-    public Square? Get(int x, int y) => InBounds(x, y) ? squares[x - 1, y - 1] : null;
+    public Square? Get(int x, int y)
+    {
+        var grid = squares;
+        return (uint)(x - 1) < (uint)grid.GetLength(0) && (uint)(y - 1) < (uint)grid.GetLength(1) ? grid[x - 1, y - 1] : null;
+    }
 
     public Square? Get(Vector2Int coords) => Get(coords.x, coords.y);
 

@@ -43,6 +43,17 @@ public sealed partial class InGameContextData
         TimeRanOut();
     }
 
+    /// <summary>
+    /// The host decided that the player to move is out of time: that player's clock reads zero and the time-out runs
+    /// as if the clock had run out on this device, whether or not it runs here.
+    /// </summary>
+    public void TimeOutActivePlayer()
+    {
+        if (_isGameOver) return;
+        ActivePlayer.CurrentTime.OnNext(0);
+        TimeRanOut();
+    }
+
     private void TimeRanOut()
     {
         var player = ActivePlayer;

@@ -20,19 +20,26 @@ public class FogMage : Piece
     /// Every square within three steps, its own included, with the squares of the 3 by 3 block around it as depth-one
     /// children. The child search runs its tree directly, without fire or portals.
     /// </summary>
-    public override void CreateAbilitySearchBehavior()
+    public override void CreateAbilitySearchBehavior() =>
+        abilitySearchBehaviors.Add(KeptSearch(new SearchRecipe(BuildCloudSearch, abilityVectors, 3)));
+
+    private static SearchBehavior BuildCloudSearch(Piece mage, SearchRecipe recipe)
     {
-        var cloud = MageSetup.AbilitySearch(this, s => s.BuildFogParentSearchTreeCondition(), 3);
-        var block = MageSetup.AbilitySearch(this, s => s.BuildFogChildSearchTreeCondition(), 1);
+        var cloud = new SearchBehavior(mage, recipe.Steps, recipe.Distance, false, 0);
+        cloud.BuildFogParentSearchTreeCondition();
+        cloud.BuildDefaultFullSearch();
+        var block = new SearchBehavior(mage, recipe.Steps, 1, false, 0);
+        block.BuildFogChildSearchTreeCondition();
+        block.BuildDefaultFullSearch();
         block.mainSearchFunctionComponents[SearchBehavior.SearchConditionComponent] = () => block.searchTreeCondition.RunSearchConditionFunction();
         cloud.childSearchBehavior = block;
-        abilitySearchBehaviors.Add(cloud);
+        return cloud;
     }
 
     /// <summary>The clicked square, then every square of its block in child order (so the clicked square comes twice).</summary>
     public override Vector2Int[] CheckUseAbility(Vector2Int location)
     {
-        var children = optionSquares.TryGetValue(location, out var option) ? option.optionSquareChildren : [];
+        var children = optionSquares.TryGetValue(location, out var option) ? option.Children : [];
         Log.Info("children count " + children.Count);
         return [location, .. children.Select(c => c.coords)];
     }

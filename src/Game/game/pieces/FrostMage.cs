@@ -30,7 +30,7 @@ public class FrostMage : Piece
             if (option.displayMarker && coords != _coords && _boardManager.Squares.Get(coords) is { } square)
                 created.Add(square.InstantiateMarker(option, isAbility));
             if (excludeSelf && coords == _coords) continue;
-            foreach (var child in option.optionSquareChildren)
+            foreach (var child in option.Children)
             {
                 if (child.displayMarker && _boardManager.Squares.Get(child.coords) is { } childSquare)
                     created.Add(childSquare.InstantiateMarker(child, isAbility));

@@ -23,13 +23,15 @@ public class Kinetic : Piece
     /// <summary>Empty squares up to the first piece within two steps; from that piece, its empty neighbours as children.</summary>
     public override void CreateAbilitySearchBehavior() => abilitySearchBehaviors.Add(KineticSearch(this));
 
-    /// <summary>The kinetic search with its child search, shared with the swapper.</summary>
-    public static SearchBehavior KineticSearch(Piece mage)
+    /// <summary>The kinetic search with its child search, shared with the swapper; the mage keeps it from one use to the next.</summary>
+    public static SearchBehavior KineticSearch(Piece mage) => mage.KeptKineticSearch();
+
+    internal static SearchBehavior BuildKineticSearch(Piece mage, List<Vector2Int> steps)
     {
-        var search = new SearchBehavior(mage, mage.abilityVectors, 2, false, 0);
+        var search = new SearchBehavior(mage, steps, 2, false, 0);
         search.BuildKineticSearchTreeCondition();
         search.BuildDefaultFullSearch();
-        var child = new SearchBehavior(mage, mage.abilityVectors, 1, false, 0);
+        var child = new SearchBehavior(mage, steps, 1, false, 0);
         search.childSearchBehavior = child;
         child.BuildKineticChildSearchTreeCondition();
         child.BuildDefaultFullSearch();

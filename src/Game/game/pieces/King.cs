@@ -22,11 +22,16 @@ public class King : Piece
     /// <summary>The castle search along the row first, then the ordinary one-step search, which replaces its one-step squares.</summary>
     public override void CreateSearchBehavior()
     {
-        var castle = new SearchBehavior(this, sideVectors, 99, false, 0);
+        searchBehaviors.Add(KeptSearch(new SearchRecipe(BuildCastleSearch, sideVectors, 99)));
+        searchBehaviors.Add(DefaultSearch(movementVectors, 1, canMove: true, canAttack: canAttackMove));
+    }
+
+    private static SearchBehavior BuildCastleSearch(Piece king, SearchRecipe recipe)
+    {
+        var castle = new SearchBehavior(king, recipe.Steps, recipe.Distance, false, 0);
         castle.BuildCastleSearchTreeCondition();
         castle.BuildDefaultFullSearch();
-        searchBehaviors.Add(castle);
-        searchBehaviors.Add(DefaultSearch(movementVectors, 1, canMove: true, canAttack: canAttackMove));
+        return castle;
     }
 
     /// <summary>

@@ -21,12 +21,10 @@ internal static class MageSetup
 
     public static List<Vector2Int> P(int x, int y) => Helpers.PermutateVector(new Vector2Int(x, y));
 
-    /// <summary>One search over the mage's ability steps with the tree <paramref name="buildTree"/> gives it.</summary>
-    public static SearchBehavior AbilitySearch(Piece mage, Action<SearchBehavior> buildTree, int distance)
-    {
-        var search = new SearchBehavior(mage, mage.abilityVectors, distance, false, 0);
-        buildTree(search);
-        search.BuildDefaultFullSearch();
-        return search;
-    }
+    /// <summary>
+    /// One search over the mage's ability steps with the tree <paramref name="buildTree"/> gives it, kept by the mage
+    /// from one use to the next (the tree builder must capture nothing, so that it is the same each time).
+    /// </summary>
+    public static SearchBehavior AbilitySearch(Piece mage, Action<SearchBehavior> buildTree, int distance) =>
+        mage.KeptAbilitySearch(buildTree, distance);
 }

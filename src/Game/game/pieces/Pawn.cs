@@ -36,11 +36,21 @@ public class Pawn : Piece
         maxDistance = firstMove ? 2 : 1;
         searchBehaviors.Add(DefaultSearch(forwardMovementVector, maxDistance, canMove: true, canAttack: false));
 
-        var enPassant = new SearchBehavior(this, sideEnPassantVectors, 1, false, 0);
+        searchBehaviors.Add(KeptSearch(new SearchRecipe(BuildEnPassantSearch, sideEnPassantVectors, 1, ChildSteps: forwardMovementVector)));
+    }
+
+    /// <summary>Beside an enemy pawn open to en passant, a step forward from its square that takes it.</summary>
+    private static SearchBehavior BuildEnPassantSearch(Piece pawn, SearchRecipe recipe)
+    {
+        var enPassant = new SearchBehavior(pawn, recipe.Steps, recipe.Distance, false, 0);
         enPassant.BuildEnPassantSearchTreeCondition(canMove: false, canAttack: true);
         enPassant.BuildDefaultFullSearch();
-        enPassant.childSearchBehavior = DefaultSearch(forwardMovementVector, 1, canMove: true, canAttack: false, capturingAtParent: true);
-        searchBehaviors.Add(enPassant);
+        var capture = new SearchBehavior(pawn, recipe.ChildSteps!, 1, false, 0);
+        capture.BuildDefaultSearchTreeCondition(canMove: true, canAttack: false, capturing: true, capturingAtParent: true, setAsChild: false,
+            searchDepth: 0, addToSource: true, displayMarker: true, validate: true);
+        capture.BuildDefaultFullSearch();
+        enPassant.childSearchBehavior = capture;
+        return enPassant;
     }
 
     /// <summary>

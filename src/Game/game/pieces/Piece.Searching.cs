@@ -6,13 +6,20 @@ public partial class Piece
     public virtual void GetMoveOptions()
     {
         CreateSearchBehavior();
-        foreach (var search in searchBehaviors.ToArray()) search.searchFunction();
+        RunAll(searchBehaviors);
     }
 
     public virtual void GetAbilityOptions()
     {
         CreateAbilitySearchBehavior();
-        foreach (var search in abilitySearchBehaviors.ToArray()) search.searchFunction();
+        RunAll(abilitySearchBehaviors);
+    }
+
+    /// <summary>Runs the searches the list holds now, in order.</summary>
+    private static void RunAll(List<SearchBehavior> searches)
+    {
+        var count = searches.Count;
+        for (var i = 0; i < count; i++) searches[i].searchFunction();
     }
 
     /// <summary>One default search over the move steps: moving allowed, attacking as <see cref="canAttackMove"/> says.</summary>
@@ -23,14 +30,70 @@ public partial class Piece
         abilitySearchBehaviors.Add(DefaultSearch(abilityVectors, abilityMaxDistance, canMove: true, canAttack: abilityCanAttackMove));
 
     /// <summary>A default-tree search that captures on the destination, stores, shows and validates its options.</summary>
-    protected SearchBehavior DefaultSearch(List<Tavrin.Vector2Int> steps, int distance, bool canMove, bool canAttack, bool capturingAtParent = false)
+    protected SearchBehavior DefaultSearch(List<Tavrin.Vector2Int> steps, int distance, bool canMove, bool canAttack, bool capturingAtParent = false) =>
+        KeptSearch(new SearchRecipe(BuildDefaultSearch, steps, distance, canMove, canAttack, capturingAtParent));
+
+    private static SearchBehavior BuildDefaultSearch(Piece piece, SearchRecipe recipe)
     {
-        var search = new SearchBehavior(this, steps, distance, false, 0);
-        search.BuildDefaultSearchTreeCondition(canMove, canAttack, capturing: true, capturingAtParent: capturingAtParent, setAsChild: false,
-            searchDepth: 0, addToSource: true, displayMarker: true, validate: true);
+        var search = new SearchBehavior(piece, recipe.Steps, recipe.Distance, false, 0);
+        search.BuildDefaultSearchTreeCondition(recipe.CanMove, recipe.CanAttack, capturing: true, capturingAtParent: recipe.CapturingAtParent,
+            setAsChild: false, searchDepth: 0, addToSource: true, displayMarker: true, validate: true);
         search.BuildDefaultFullSearch();
         return search;
     }
+
+    /// <summary>A search over the ability steps with the tree <paramref name="buildTree"/> gives it.</summary>
+    internal SearchBehavior KeptAbilitySearch(Action<SearchBehavior> buildTree, int distance) =>
+        KeptSearch(new SearchRecipe(BuildTreeSearch, abilityVectors, distance, Tree: buildTree));
+
+    internal SearchBehavior KeptKineticSearch() =>
+        KeptSearch(new SearchRecipe(static (mage, recipe) => Kinetic.BuildKineticSearch(mage, recipe.Steps), abilityVectors, 2));
+
+    private static SearchBehavior BuildTreeSearch(Piece piece, SearchRecipe recipe)
+    {
+        var search = new SearchBehavior(piece, recipe.Steps, recipe.Distance, false, 0);
+        recipe.Tree!(search);
+        search.BuildDefaultFullSearch();
+        return search;
+    }
+
+    // ------------------------------------------------------------ searches kept from one run to the next
+
+    /// <summary>
+    /// What a search is built from: the builder, the steps (the list itself, which the search walks as it is at each
+    /// run), the distance and the builder's flags, another list of steps for a child search, and a tree builder. Two
+    /// recipes are the same when they hold the same lists and builders and equal numbers and flags.
+    /// </summary>
+    protected readonly record struct SearchRecipe(
+        Func<Piece, SearchRecipe, SearchBehavior> Build,
+        List<Tavrin.Vector2Int> Steps,
+        int Distance,
+        bool CanMove = false,
+        bool CanAttack = false,
+        bool CapturingAtParent = false,
+        List<Tavrin.Vector2Int>? ChildSteps = null,
+        Action<SearchBehavior>? Tree = null)
+    {
+        public bool Equals(SearchRecipe other) =>
+            ReferenceEquals(Steps, other.Steps) && Distance == other.Distance && CanMove == other.CanMove && CanAttack == other.CanAttack
+            && CapturingAtParent == other.CapturingAtParent && ReferenceEquals(ChildSteps, other.ChildSteps)
+            && SameDelegate(Build, other.Build) && SameDelegate(Tree, other.Tree);
+
+        public override int GetHashCode() => HashCode.Combine(Steps, Distance);
+
+        private static bool SameDelegate(Delegate? a, Delegate? b) => ReferenceEquals(a, b) || (a is not null && a.Equals(b));
+    }
+
+    private readonly Tavrin.KeptSearches<SearchRecipe, SearchBehavior> _keptSearches = new();
+
+    /// <summary>
+    /// The search the recipe builds, built the first time and kept: asked for again with the same recipe, the piece
+    /// runs it again. A search keeps nothing from one run to the next that the run does not set afresh.
+    /// </summary>
+    protected SearchBehavior KeptSearch(SearchRecipe recipe) => _keptSearches.Get(recipe, this, recipe.Build);
+
+    /// <summary>Forgets the kept searches (they hold the board they were built on).</summary>
+    private void ForgetSearches() => _keptSearches.Clear();
 
     /// <summary>Selects the piece as its player's active piece and shows its ability markers.</summary>
     public virtual void ShowAbility(SquareMap squares)

@@ -77,6 +77,7 @@ public partial class Piece : Component
     {
         _player = player;
         _boardManager = boardManager;
+        ForgetSearches();
         pieceID = boardManager.pieceIDGlobalCounter;
         mainCamera = Camera.Main(World);
         this.pieceName = pieceName;

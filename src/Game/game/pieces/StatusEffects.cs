@@ -23,10 +23,39 @@ public sealed class StatusEffects : Component
     public int frozen;
     public int slowDeath;
 
+    // Whether frost and slow death were running when the owner's turn began: the end of that turn counts down just
+    // these, so that the count follows the turns alone, however many of them one frame carries out. A slow death that
+    // starts during its owner's own turn (its own piece pushed into fire) first counts at the end of the owner's next.
+    internal bool frozenAtTurnStart;
+    internal bool slowDeathAtTurnStart;
+
+    /// <summary>Notes, as the owner's turn begins, which of the counts run in it.</summary>
+    public void NoteTurnStart()
+    {
+        frozenAtTurnStart = frozen >= 1;
+        slowDeathAtTurnStart = slowDeath >= 1;
+    }
+
+    /// <summary>The end of the owner's turn: frost and slow death that ran in it count down one turn, and their indicators show it.</summary>
+    public void CountDownTurn()
+    {
+        if (frozenAtTurnStart)
+        {
+            frozen -= 1;
+            if (Indicator(FrozenIndicatorName) is { } indicator) SetIndicatorLabel(indicator.Object, frozen);
+        }
+        if (slowDeathAtTurnStart)
+        {
+            slowDeath -= 1;
+            if (Indicator(SlowDeathIndicatorName) is { } indicator) SetIndicatorLabel(indicator.Object, slowDeath);
+        }
+        frozenAtTurnStart = slowDeathAtTurnStart = false;
+    }
+
     /// <summary>Brings the indicators in line with the states; a slow death puts out the piece's burning.</summary>
     public void UpdateStatus()
     {
-        var fire = Transform.Find(FireIndicatorName);
+        var fire = Indicator(FireIndicatorName);
         if (onFire && fire is null) World.Instantiate(fireStatusGO, Transform);
         else if (!onFire && fire is not null) World.Destroy(fire.Object);
 
@@ -42,7 +71,7 @@ public sealed class StatusEffects : Component
 
     private void ShowCount(string indicatorName, Template template, int count)
     {
-        var indicator = Transform.Find(indicatorName);
+        var indicator = Indicator(indicatorName);
         if (count >= 1)
         {
             indicator ??= World.Instantiate(template, Transform).Transform;
@@ -54,13 +83,24 @@ public sealed class StatusEffects : Component
         }
     }
 
+    /// <summary>The live indicator of that name among the status object's children (a lookup that runs every frame without garbage).</summary>
+    private Transform? Indicator(string name)
+    {
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i);
+            if (!child.Object.IsDestroyed && child.Name == name) return child;
+        }
+        return null;
+    }
+
     /// <summary>Writes the count into the indicator's text label.</summary>
     public static void SetIndicatorLabel(SceneObject indicator, int count)
     {
         if (indicator.GetComponentInChildren<TextRenderer>() is { } label) label.Text = count.ToString();
     }
 
-    /// <summary>Hides the piece in fog from the other team, or shows it again.</summary>
+    /// <summary>Hides the piece in fog from the other team than the board's viewer, or shows it again.</summary>
     public void SetHidden(bool isHidden)
     {
         hidden = isHidden;
@@ -69,9 +109,7 @@ public sealed class StatusEffects : Component
             piece.SetVisible(true);
             return;
         }
-        var players = InGameContextData.Instance.Players;
-        var board = piece.BoardManager;
-        var local = board is not null && board.PlayerNetworkIndex >= 0 && board.PlayerNetworkIndex < players.Length ? players[board.PlayerNetworkIndex] : null;
-        piece.SetVisible(local is not null && piece.Player is { } owner && owner.TeamID.Value == local.TeamID.Value);
+        var viewer = piece.BoardManager?.Viewer;
+        piece.SetVisible(viewer is not null && piece.Player is { } owner && owner.TeamID.Value == viewer.TeamID.Value);
     }
 }

@@ -48,6 +48,7 @@ public class WayMaker : Piece
         placed.Name = abilityTemplate!.Name;
         var portal = placed.GetComponent<Portal>() ?? throw new InvalidOperationException($"the template \"{abilityTemplate.Name}\" has no Portal");
         portal.Initialize();
+        portal.builder = player;
 
         // A waiting first portal that some other way-maker removed leaves no tunnel to finish.
         if (currentPortalTunnel is { IsDestroyed: true }) currentPortalTunnel = null;
@@ -76,15 +77,23 @@ public class WayMaker : Piece
         player.IncrementAction(ActionType.Ability, pieceType, 0.5);
     }
 
-    /// <summary>Removes the portal and its partner, forgets the waiting tunnel and gives back one tunnel.</summary>
+    /// <summary>
+    /// Removes the portal and its partner. A finished tunnel goes back to the player who built it, whoever removes it;
+    /// a lone first portal was never counted, and leaves off waiting for its second only now that it is gone.
+    /// </summary>
     private void ClosePortal(Portal? portal)
     {
         var player = _player!;
         if (portal is null || !player.CanMakeAbilityAction(1)) return;
-        if (portal.destinationPortal is { IsDestroyed: false } partner) World.Destroy(partner.Object);
+        var finished = portal.destinationPortal;
+        if (finished is { IsDestroyed: false }) World.Destroy(finished.Object);
         World.Destroy(portal.Object);
-        currentPortalTunnel = null;
+        if (_boardManager is not null)
+        {
+            foreach (var piece in _boardManager.allPieces)
+                if (piece is WayMaker { currentPortalTunnel: { } waiting } wayMaker && waiting == portal) wayMaker.currentPortalTunnel = null;
+        }
         player.IncrementAction(ActionType.Ability, pieceType, 1);
-        player.tunnelCount -= 1;
+        if (finished is not null && (portal.builder ?? finished.builder) is { } builder) builder.tunnelCount = Math.Max(0, builder.tunnelCount - 1);
     }
 }

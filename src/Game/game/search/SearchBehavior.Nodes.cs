@@ -52,10 +52,8 @@ public partial class SearchBehavior
         if (Occupant is not { pieceName: PieceName.Rook } rook) return;
         var a = (int)Math.Ceiling(boardManager.boardWidth * 0.5 - 2);
         if (!(currentDistance > a)) return;
-        var rookSquare = new OptionSquare { coords = currentDestination };
         if (!(rook.firstMove && sourcePiece.firstMove)) return;
-        var castling = new OptionSquare();
-        var landing = new OptionSquare();
+        OptionSquare? castling = null, landing = null;
         foreach (var option in sourcePiece.optionSquares.Values)
         {
             if (option.movementVector != activeMovementVector) continue;
@@ -71,8 +69,10 @@ public partial class SearchBehavior
                 landing = option;
             }
         }
-        castling.optionSquareChildrenArray[0] = rookSquare;
-        castling.optionSquareChildrenArray[1] = landing;
+        // Without an option at the castling distance nothing castles, and the slots would go to an option no one holds.
+        if (castling is null) return;
+        castling.optionSquareChildrenArray[0] = new OptionSquare { coords = currentDestination };
+        castling.optionSquareChildrenArray[1] = landing ?? new OptionSquare();
     }
 
     // ------------------------------------------------------------ the option action
@@ -107,7 +107,8 @@ public partial class SearchBehavior
             if (searchDepth > 0) option.searchDepth = searchDepth;
             if (setAsChild && parentOptionSquare is not null)
             {
-                parentOptionSquare.optionSquareChildren.Add(option);
+                // Room for a child a ray, what the fog and kinetic child searches find at most.
+                parentOptionSquare.AddChild(option, movementVectors.Count);
                 option.parentOptionSquare = parentOptionSquare;
             }
             if (traverse) TraverseTree(true);

@@ -8,10 +8,16 @@ public partial class SearchBehavior
 
     private SearchTreeCondition Leaf(Action action) => new(action);
 
-    private void SetRoot(SearchTreeCondition root)
+    /// <param name="distanceFree">
+    /// On a square that holds no piece but the searching one, the tree takes the same branch at every distance and ends
+    /// no ray (true of every tree here but the castle test and the kinetic child tree), so a zero step need only be
+    /// walked at its last distance.
+    /// </param>
+    private void SetRoot(SearchTreeCondition root, bool distanceFree = true)
     {
         rootSearchTreeCondition = root;
         searchTreeCondition = root;
+        _distanceFreeRoot = distanceFree ? root : null;
     }
 
     /// <summary>
@@ -53,13 +59,13 @@ public partial class SearchBehavior
     /// <summary>The empty neighbours of the kinetic target as depth-one children (the mage's own square counts as occupied).</summary>
     public void BuildKineticChildSearchTreeCondition() =>
         SetRoot(new SearchTreeCondition(IsOccupiedAtomicAcknowledgeSource, StopSingleVectorSearch,
-            Option(searchDepth: 1, setAsChild: true, display: true)));
+            Option(searchDepth: 1, setAsChild: true, display: true)), distanceFree: false);
 
     /// <summary>Shown, invalid options on empty squares; an unmoved own rook runs the castle test; other pieces end the ray.</summary>
     public void BuildCastleSearchTreeCondition() =>
         SetRoot(new SearchTreeCondition(IsOccupiedAtomic,
             new SearchTreeCondition(IsSameTeamRook, CanCastle, StopSingleVectorSearch),
-            Option(add: true, display: true)));
+            Option(add: true, display: true)), distanceFree: false);
 
     /// <summary>Every square is a valid option and gets the fog child search.</summary>
     public void BuildFogParentSearchTreeCondition() =>

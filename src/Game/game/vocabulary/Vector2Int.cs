@@ -34,7 +34,8 @@ public readonly struct Vector2Int : IEquatable<Vector2Int>
 
     public bool Equals(Vector2Int other) => this == other;
     public override bool Equals(object? obj) => obj is Vector2Int other && this == other;
-    public override int GetHashCode() => HashCode.Combine(x, y);
+    /// <summary>A cheap mix of the two numbers: option maps hash a coordinate for every square a search keeps.</summary>
+    public override int GetHashCode() => unchecked((x * 397) ^ y);
 
     /// <summary>"(x, y)", for instance "(3, 4)".</summary>
     public override string ToString() => $"({x}, {y})";

@@ -9,7 +9,7 @@ public static class GameModePicker
 {
     public const string BoardToggleTemplate = "Prefabs/UI/Board Toggle";
     public const float Width = 1320, Height = 600;
-    private const float BoardToggleWidth = 300, BoardToggleHeight = 80;
+    private const float BoardToggleWidth = 260, BoardToggleHeight = 80; // three boards to a row
 
     public static void Register(World world) => world.Content.RegisterTemplate(BoardToggleTemplate, BuildBoardToggle);
 

@@ -121,6 +121,7 @@ public static class LobbyScreens
         item._lobbyMap = Ui.Cell(row, "Board", "", 490, 300, colour: Palette.TextDim);
         item._lobbyTime = Ui.Cell(row, "Clock", "", 810, 180, colour: Palette.TextDim);
         item._lobbyPlayerCount = Ui.Cell(row, "Players", "", 1000, 160, colour: Palette.Accent);
+        row.AddComponent<ToggleTextColour>().Add(item._lobbyName).Add(item._lobbyMap).Add(item._lobbyTime).Add(item._lobbyPlayerCount);
         return row;
     }
 

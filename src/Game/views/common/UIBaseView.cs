@@ -23,6 +23,7 @@ public class UIBaseView : Component
 
     public void Show()
     {
+        Log.Info($"view \"{Name}\" shown");
         _canvasGroup.Alpha = 1f;
         _canvasGroup.BlocksRaycasts = true;
         _canvasGroup.Interactable = true;

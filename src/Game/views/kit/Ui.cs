@@ -149,7 +149,7 @@ public static class Ui
         onImage.RaycastTarget = false;
         toggle.Checkmark = onImage;
         var label = FillText(o, "Text", text, textSize, Palette.Text);
-        o.AddComponent<ToggleTextColour>().Label = label;
+        o.AddComponent<ToggleTextColour>().Add(label);
         toggle.Group = group;
         return o.AddComponent<CommonToggle>();
     }

@@ -17,7 +17,6 @@ public sealed class AutoMatchLoading : BaseLoading
     internal CanvasGroup _canvasGroup = null!;
     internal CommonButton _buttonCancel = null!;
     internal Label _textContent = null!;
-    private Tween? _sequence;
     private float _fadeTime;
     private Action? _onCancel;
     private DateTime _startTime;
@@ -39,27 +38,9 @@ public sealed class AutoMatchLoading : BaseLoading
         ShowElapsed();
     }
 
-    public override void Show()
-    {
-        if (referenceCount == 0)
-        {
-            Object.SetActive(true);
-            _canvasGroup.Alpha = 0f;
-            _sequence?.Stop();
-            _sequence = World.Tweens.Fade(_canvasGroup, 1f, _fadeTime);
-        }
-        referenceCount++;
-    }
+    public override void Show() => ShowCounted(_canvasGroup, () => World.Tweens.Fade(_canvasGroup, 1f, _fadeTime));
 
-    public override void Hide(bool force)
-    {
-        referenceCount--;
-        if (referenceCount > 0 && !force) return;
-        referenceCount = 0;
-        Object.SetActive(false);
-        _sequence?.Stop();
-        _sequence = null;
-    }
+    public override void Hide(bool force) => HideCounted(force);
 
     protected override void Update() => ShowElapsed();
 

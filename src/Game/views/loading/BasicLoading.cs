@@ -13,7 +13,6 @@ public sealed record BasicLoadingArgs : BaseLoadingArgs
 public sealed class BasicLoading : BaseLoading
 {
     internal CanvasGroup _canvasGroup = null!;
-    private Tween? _sequence;
     private float _delayTime;
     private float _fadeTime;
 
@@ -26,25 +25,7 @@ public sealed class BasicLoading : BaseLoading
         _fadeTime = data.FadeTime;
     }
 
-    public override void Show()
-    {
-        if (referenceCount == 0)
-        {
-            Object.SetActive(true);
-            _canvasGroup.Alpha = 0f;
-            _sequence?.Stop();
-            _sequence = World.Tweens.Fade(_canvasGroup, 1f, _fadeTime, _delayTime);
-        }
-        referenceCount++;
-    }
+    public override void Show() => ShowCounted(_canvasGroup, () => World.Tweens.Fade(_canvasGroup, 1f, _fadeTime, _delayTime));
 
-    public override void Hide(bool force)
-    {
-        referenceCount--;
-        if (referenceCount > 0 && !force) return;
-        referenceCount = 0;
-        Object.SetActive(false);
-        _sequence?.Stop();
-        _sequence = null;
-    }
+    public override void Hide(bool force) => HideCounted(force);
 }

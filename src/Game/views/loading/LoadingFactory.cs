@@ -36,10 +36,7 @@ public sealed class LoadingFactory : SingletonComponent<LoadingFactory>, ILoadin
     {
         foreach (var l in _pool)
             if (l.GetType() == typeof(TLoading)) return (TLoading)l;
-        var copy = World.Instantiate(TemplateFolder + typeof(TLoading).Name, _popupCanvas.Transform);
-        var loading = copy.GetComponent<TLoading>()
-            ?? throw new InvalidOperationException($"the template of {typeof(TLoading).Name} carries no {typeof(TLoading).Name}");
-        copy.SetActive(true);
+        var loading = TemplateCopies.Make<TLoading>(World, TemplateFolder, _popupCanvas.Transform);
         _pool.Add(loading);
         return loading;
     }

@@ -32,23 +32,27 @@ public sealed class LobbyCreateOrJoinMenuView : UIBaseView
 
     protected override void Wake()
     {
-        _lobbyGameModeSelectView.OnClickedBackButton.AddListener(() =>
-        {
-            _lobbyListView.Show();
-            _lobbyGameModeSelectView.Hide();
-        });
+        _lobbyGameModeSelectView.OnClickedBackButton.AddListener(ShowList);
         _lobbyListView.OnClickedCreateLobby.AddListener(() =>
         {
             _lobbyListView.Hide();
             _lobbyGameModeSelectView.Show();
+            // The creation screen has a Back of its own (to the list): one Back on screen at a time.
+            _buttonBack.Object.SetActive(false);
         });
     }
 
     protected override void OnShown()
     {
+        ShowList();
+        _lobbyListView.Reset();
+    }
+
+    private void ShowList()
+    {
         _lobbyListView.Show();
         _lobbyGameModeSelectView.Hide();
-        _lobbyListView.Reset();
+        _buttonBack.Object.SetActive(true);
     }
 
     public void CreateLobby(string lobbyId, string lobbyName, string lobbyMap, string lobbyTime, string lobbyPlayerCount, int index) =>
@@ -60,23 +64,13 @@ public sealed class LobbyCreateOrJoinMenuView : UIBaseView
 }
 
 /// <summary>The lobby creation screen: the game-mode picker with Create and Back.</summary>
-public sealed class LobbyGameModeSelectMenuView : UIBaseView
+public sealed class LobbyGameModeSelectMenuView : GameModeHostView
 {
-    internal CommonGameModeMenuView _gameModeView = null!;
     internal CommonButton _buttonCreate = null!;
     internal CommonButton _buttonBack = null!;
 
-    public CommonGameModeMenuView GameModeView => _gameModeView;
-
     public Signal OnClickedCreateButton => _buttonCreate.EventOnClicked;
     public Signal OnClickedBackButton => _buttonBack.EventOnClicked;
-    public Signal<GameMode> OnChangedGameMode => _gameModeView.OnChangedGameMode;
-    public Signal<int> OnChangedPlayerCount => _gameModeView.OnChangedPlayerCount;
-    public Signal<string> OnChangedBoardName => _gameModeView.OnChangedBoardName;
-    public Signal<int> OnChangedGameTimer => _gameModeView.OnChangedGameTimer;
-    public Signal<int> OnChangedGameTimerIncrement => _gameModeView.OnChangedGameTimerIncrement;
-
-    protected override void OnShown() => _gameModeView.Show();
 }
 
 /// <summary>What one lobby row shows.</summary>

@@ -41,10 +41,7 @@ public sealed class PopupFactory : SingletonComponent<PopupFactory>, IPopupFacto
                 p.Object.SetActive(true);
                 return (TPopup)p;
             }
-        var copy = World.Instantiate(TemplateFolder + typeof(TPopup).Name, _popupCanvas.Transform);
-        var popup = copy.GetComponent<TPopup>()
-            ?? throw new InvalidOperationException($"the template of {typeof(TPopup).Name} carries no {typeof(TPopup).Name}");
-        copy.SetActive(true);
+        var popup = TemplateCopies.Make<TPopup>(World, TemplateFolder, _popupCanvas.Transform);
         _pool.Add(popup);
         return popup;
     }
