@@ -81,39 +81,33 @@ public static class RelayBenchmark
         await socket.ConnectAsync(uri, CancellationToken.None);
         var frame = new byte[64];
         var buffer = new byte[1024];
-        var times = new List<double>(samples);
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < samples + samples / 10 && clock.Elapsed < TimeLimit; i++)
+        using var stop = new CancellationTokenSource(TimeLimit);
+        var times = await TimeRoundTripsAsync(samples, stop.Token, async () =>
         {
-            var start = Stopwatch.GetTimestamp();
             await socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
             await socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
-            if (i >= samples / 10) times.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
-        }
+        });
         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", CancellationToken.None);
         return times;
     }
 
-    /// <summary>A published relay between two signed-in players; answers the host's and the client's relay data.</summary>
-    private static async Task<(CloudClient Host, CloudClient Guest, RelayServerData HostData, RelayServerData GuestData)> MatchAsync(Uri backend)
+    /// <summary>Times <paramref name="samples"/> round trips one after another, after a tenth as many untimed (microseconds).</summary>
+    private static async Task<List<double>> TimeRoundTripsAsync(int samples, CancellationToken stop, Func<Task> roundTrip)
     {
-        var host = new CloudClient(backend, MainThreadDispatcher.Inline);
-        var guest = new CloudClient(backend, MainThreadDispatcher.Inline);
-        await host.Auth.SignInAnonymouslyAsync();
-        await guest.Auth.SignInAnonymouslyAsync();
-        var lobby = await host.Lobbies.CreateLobbyAsync("Bench", 2);
-        await guest.Lobbies.JoinLobbyByIdAsync(lobby.Id);
-        var allocation = await host.Relay.CreateAllocationAsync(1);
-        var code = await host.Relay.GetJoinCodeAsync(allocation.AllocationId);
-        await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = new() { ["RelayCode"] = new LobbyDataEntry(code) } });
-        var joined = await guest.Relay.JoinAllocationAsync(code);
-        return (host, guest, RelayServerData.ForHost(allocation), RelayServerData.ForClient(joined));
+        var times = new List<double>(samples);
+        for (var i = 0; i < samples + samples / 10 && !stop.IsCancellationRequested; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            await roundTrip();
+            if (i >= samples / 10) times.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+        }
+        return times;
     }
 
     /// <summary>The relay's round trip with the wire spoken straight over WebSockets at both ends.</summary>
     private static async Task<List<double>> MeasureBareRelayAsync(Uri backend, int samples)
     {
-        var (hostClient, guestClient, hostData, guestData) = await MatchAsync(backend);
+        var (hostClient, guestClient, hostData, guestData) = await PublishedMatch.SetUpAsync(backend, "Bench");
         await using var _ = hostClient;
         await using var __ = guestClient;
         await using var host = await BareRelaySocket.ConnectAsync(hostData);
@@ -132,21 +126,18 @@ public static class RelayBenchmark
             }
         });
         var frame = new byte[5 + 64];
-        var times = new List<double>(samples);
-        for (var i = 0; i < samples + samples / 10 && !stop.IsCancellationRequested; i++)
+        var times = await TimeRoundTripsAsync(samples, stop.Token, async () =>
         {
-            var start = Stopwatch.GetTimestamp();
             await client.SendAsync(0, frame);
             await client.ReceiveAsync();
-            if (i >= samples / 10) times.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
-        }
+        });
         await echoing;
         return times;
     }
 
     private static async Task<List<double>> MeasureRelayAsync(Uri backend, int samples)
     {
-        var (host, guest, hostData, guestData) = await MatchAsync(backend);
+        var (host, guest, hostData, guestData) = await PublishedMatch.SetUpAsync(backend, "Bench");
         await using var _ = host;
         await using var __ = guest;
         await using var hostSide = await RelayConnection.ConnectAsync(hostData);
@@ -165,14 +156,11 @@ public static class RelayBenchmark
             }
         });
         var frame = new byte[64];
-        var times = new List<double>(samples);
-        for (var i = 0; i < samples + samples / 10 && !stop.IsCancellationRequested; i++)
+        var times = await TimeRoundTripsAsync(samples, stop.Token, async () =>
         {
-            var start = Stopwatch.GetTimestamp();
             clientSide.Send(0, frame);
             await clientSide.ReceiveAsync(stop.Token);
-            if (i >= samples / 10) times.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
-        }
+        });
         stop.Cancel();
         try { await echoing; } catch (OperationCanceledException) { }
         return times;

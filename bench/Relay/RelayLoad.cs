@@ -108,18 +108,9 @@ public static class RelayLoad
 
     private static async Task<Match> SetUpAsync(Uri backend, int i)
     {
-        var host = new CloudClient(backend, MainThreadDispatcher.Inline);
-        var guest = new CloudClient(backend, MainThreadDispatcher.Inline);
-        await host.Auth.SignInAnonymouslyAsync();
-        await guest.Auth.SignInAnonymouslyAsync();
-        var lobby = await host.Lobbies.CreateLobbyAsync("Load " + i, 2);
-        await guest.Lobbies.JoinLobbyByIdAsync(lobby.Id);
-        var allocation = await host.Relay.CreateAllocationAsync(1);
-        var code = await host.Relay.GetJoinCodeAsync(allocation.AllocationId);
-        await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = new() { ["RelayCode"] = new LobbyDataEntry(code) } });
-        var joined = await guest.Relay.JoinAllocationAsync(code);
-        var hostSide = await RelayConnection.ConnectAsync(RelayServerData.ForHost(allocation));
-        var guestSide = await RelayConnection.ConnectAsync(RelayServerData.ForClient(joined));
+        var (host, guest, hostData, guestData) = await PublishedMatch.SetUpAsync(backend, "Load " + i);
+        var hostSide = await RelayConnection.ConnectAsync(hostData);
+        var guestSide = await RelayConnection.ConnectAsync(guestData);
         var peer = (await hostSide.ReceiveAsync()).PeerId;
         await guestSide.ReceiveAsync();
         return new Match(host, guest, hostSide, guestSide, peer);
