@@ -134,8 +134,8 @@ public sealed class LeaderboardStore(ICloudStorage storage, CloudServerOptions o
             {
                 board.Loading.Release();
             }
-            return board;
         }
+        // Also after a load, which may have read the board before this caller's own write.
         long since;
         lock (board.Index) since = board.Index.Version;
         var changes = await storage.ScoresSinceAsync(leaderboardId, since);
