@@ -30,6 +30,11 @@ public static class LeaderboardBench
             await using (storage)
             {
                 Console.WriteLine($"storage: {storage.Description}");
+                if ((await storage.ScoresSinceAsync("ELO", 0)).Count is > 0 and var held)
+                {
+                    Console.Error.WriteLine($"The database's ELO board already holds {held:N0} scores; give the benchmark an empty database.");
+                    return;
+                }
                 var middle = await SeedAsync(storage, count);
                 await MeasureInProcessAsync(storage, options, count, middle);
             }
@@ -74,7 +79,7 @@ public static class LeaderboardBench
         var clock = Stopwatch.StartNew();
         var own = await store.GetOwnAsync(caller, "ELO");
         Console.WriteLine($"first read (loads the rank index) {clock.Elapsed.TotalMilliseconds:F0} ms; " +
-            $"index holds about {(GC.GetTotalMemory(forceFullCollection: true) - memoryBefore) / 1e6:F0} MB; the middle player's rank {own.Rank:N0}");
+            $"the heap grew by about {(GC.GetTotalMemory(forceFullCollection: true) - memoryBefore) / 1e6:F0} MB; the middle player's rank {own.Rank:N0}");
         var deep = count / 2;
         Console.WriteLine($"in process ({count:N0} scores):");
         Timings.Print(

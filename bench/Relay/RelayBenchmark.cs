@@ -19,7 +19,7 @@ public static class RelayBenchmark
     private static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(20);
 
     [Benchmark("relay", "relay round trip beside a plain WebSocket echo, lobby operations per second, and 2,000 matches at once " +
-        "(loopback) [SAMPLES] [--matches N] [--seconds S]")]
+        "(loopback) [SAMPLES] [--matches N] [--seconds S] [--bare]")]
     public static void Run(string[] args)
     {
         if (args.Contains("--serve"))
@@ -32,7 +32,7 @@ public static class RelayBenchmark
         var seconds = Math.Clamp(Option(args, "--seconds") ?? 15, 1, 120);
         Timings.PrintMachine();
         RunAsync(samples).GetAwaiter().GetResult();
-        if (matches > 0) RelayLoad.RunAsync(matches, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
+        if (matches > 0) RelayLoad.RunAsync(matches, TimeSpan.FromSeconds(seconds), args.Contains("--bare")).GetAwaiter().GetResult();
     }
 
     private static int? Option(string[] args, string name)

@@ -1,22 +1,26 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using Cloud;
+using Cloud.Server;
 
 namespace Bench;
 
 /// <summary>
 /// Many matches through one relay at once, each host sending 60 small messages a second to its client, both ends
-/// the game's own relay client: the one-way time of every message, from the host's send to the client's read, and
-/// the processor time of the backend and of this load generator.
+/// the game's own relay client (or, with <c>bare</c>, the relay's wire spoken straight, which costs the load
+/// generator less): the one-way time of every message, from the host's send to the client's read, and the processor
+/// time of the backend and of this load generator.
 /// </summary>
 public static class RelayLoad
 {
     private const int MessagesPerSecond = 60;
     private const int PayloadBytes = 32;
 
-    private sealed record Match(CloudClient Host, CloudClient Guest, RelayConnection HostSide, RelayConnection GuestSide, uint Peer);
+    /// <summary>One match's two ends: the host's send of a frame (with five bytes of room for the header), the client's next data payload (null once closed).</summary>
+    private sealed record Match(CloudClient Host, CloudClient Guest, Func<byte[], ValueTask> HostSend,
+        Func<CancellationToken, ValueTask<ReadOnlyMemory<byte>?>> GuestReceive, Func<Task> CloseAsync);
 
-    public static async Task RunAsync(int matches, TimeSpan duration)
+    public static async Task RunAsync(int matches, TimeSpan duration, bool bare)
     {
         await using var backend = await BackendProcess.StartAsync();
         var setUp = Stopwatch.StartNew();
@@ -24,9 +28,12 @@ public static class RelayLoad
         var next = -1;
         await Task.WhenAll(Enumerable.Range(0, 32).Select(async _ =>
         {
-            for (var i = Interlocked.Increment(ref next); i < matches; i = Interlocked.Increment(ref next)) all[i] = await SetUpAsync(backend.Address, i);
+            for (var i = Interlocked.Increment(ref next); i < matches; i = Interlocked.Increment(ref next))
+                all[i] = bare ? await SetUpBareAsync(backend.Address, i) : await SetUpAsync(backend.Address, i);
         }));
-        Console.WriteLine($"load: {matches:N0} matches set up in {setUp.Elapsed.TotalSeconds:F1} s (two players, a lobby and two relay sockets each)");
+        var ends = bare ? "the bare wire" : "the game's client";
+        Console.WriteLine($"load: {matches:N0} matches set up in {setUp.Elapsed.TotalSeconds:F1} s (two players, a lobby and two relay sockets each; " +
+            $"both ends {ends})");
 
         var histogram = new Histogram();
         var received = 0L;
@@ -36,10 +43,9 @@ public static class RelayLoad
         {
             while (!stop.IsCancellationRequested)
             {
-                var e = await m.GuestSide.ReceiveAsync(stop.Token);
-                if (e.Kind == RelayEventKind.Closed) return;
-                if (e.Kind != RelayEventKind.Data || e.Payload is not { Length: >= 8 }) continue;
-                var sent = BinaryPrimitives.ReadInt64LittleEndian(e.Payload);
+                if (await m.GuestReceive(stop.Token) is not { } payload) return;
+                if (payload.Length < 8) continue;
+                var sent = BinaryPrimitives.ReadInt64LittleEndian(payload.Span);
                 if (Volatile.Read(ref measuring) == 1)
                 {
                     histogram.Add(Stopwatch.GetElapsedTime(sent));
@@ -56,7 +62,7 @@ public static class RelayLoad
         const int senderLoops = 8;
         var senders = Enumerable.Range(0, senderLoops).Select(loop => Task.Run(async () =>
         {
-            var payload = new byte[PayloadBytes];
+            var frame = new byte[5 + PayloadBytes];
             while (!stop.IsCancellationRequested)
             {
                 for (var i = loop; i < all.Length; i += senderLoops)
@@ -64,8 +70,8 @@ public static class RelayLoad
                     var now = Stopwatch.GetTimestamp();
                     if (due[i] > now) continue;
                     due[i] = Math.Max(due[i] + period, now - period);
-                    BinaryPrimitives.WriteInt64LittleEndian(payload, Stopwatch.GetTimestamp());
-                    all[i].HostSide.Send(all[i].Peer, payload);
+                    BinaryPrimitives.WriteInt64LittleEndian(frame.AsSpan(5), Stopwatch.GetTimestamp());
+                    await all[i].HostSend(frame);
                     if (Volatile.Read(ref measuring) == 1) Interlocked.Increment(ref sent);
                 }
                 try { await Task.Delay(1, stop.Token); } catch (OperationCanceledException) { }
@@ -90,15 +96,12 @@ public static class RelayLoad
             $"{Interlocked.Read(ref received):N0} read while measuring");
         Console.WriteLine($"  one-way, host send to client read (ms): median {histogram.Percentile(0.5):F2}   p99 {histogram.Percentile(0.99):F2}   " +
             $"p99.9 {histogram.Percentile(0.999):F2}   max {histogram.Max:F2}   target p99 < 10 ms: {(histogram.Percentile(0.99) < 10 ? "met" : "NOT met")}");
-        Console.WriteLine($"  processor: backend {serverCores:F1} cores, load generator (4,000 sockets of the game's client) {selfCores:F1} cores, " +
+        Console.WriteLine($"  processor: backend {serverCores:F1} cores, load generator ({matches * 2:N0} sockets, {ends}) {selfCores:F1} cores, " +
             $"of {Environment.ProcessorCount}; machine load average {LoadAverage()}");
 
-        foreach (var m in all)
-        {
-            await m.HostSide.CloseAsync();
-            await m.GuestSide.CloseAsync();
-        }
-        try { await Task.WhenAll(readers); } catch (OperationCanceledException) { }
+        foreach (var m in all) await m.CloseAsync();
+        try { await Task.WhenAll(readers); }
+        catch (Exception e) when (e is OperationCanceledException or System.Net.WebSockets.WebSocketException or ObjectDisposedException) { }
         foreach (var m in all)
         {
             await m.Host.DisposeAsync();
@@ -113,7 +116,58 @@ public static class RelayLoad
         var guestSide = await RelayConnection.ConnectAsync(guestData);
         var peer = (await hostSide.ReceiveAsync()).PeerId;
         await guestSide.ReceiveAsync();
-        return new Match(host, guest, hostSide, guestSide, peer);
+        return new Match(host, guest,
+            frame =>
+            {
+                hostSide.Send(peer, frame.AsSpan(5));
+                return ValueTask.CompletedTask;
+            },
+            async stop =>
+            {
+                while (true)
+                {
+                    var e = await guestSide.ReceiveAsync(stop);
+                    if (e.Kind == RelayEventKind.Closed) return null;
+                    if (e.Kind == RelayEventKind.Data && e.Payload is { } payload) return payload;
+                }
+            },
+            async () =>
+            {
+                await hostSide.CloseAsync();
+                await guestSide.CloseAsync();
+            });
+    }
+
+    private static async Task<Match> SetUpBareAsync(Uri backend, int i)
+    {
+        var (host, guest, hostData, guestData) = await PublishedMatch.SetUpAsync(backend, "Load " + i);
+        var hostSide = await BareRelaySocket.ConnectAsync(hostData);
+        var guestSide = await BareRelaySocket.ConnectAsync(guestData);
+        var peer = RelayFrames.PeerOf((await hostSide.ReceiveAsync()).Span);
+        await guestSide.ReceiveAsync();
+        // The host reads on, as every client must: its socket answers the relay's keep-alive pings while it reads.
+        var hostReading = Task.Run(async () =>
+        {
+            try { while ((await hostSide.ReceiveAsync()).Length > 0) { } }
+            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or ObjectDisposedException or InvalidOperationException) { }
+        });
+        return new Match(host, guest,
+            frame => new ValueTask(hostSide.SendAsync(peer, frame)),
+            async _ =>
+            {
+                while (true)
+                {
+                    var frame = await guestSide.ReceiveAsync();
+                    if (frame.Length == 0) return null;
+                    if (frame.Span[0] == RelayFrames.Data) return frame[5..];
+                }
+            },
+            async () =>
+            {
+                await hostSide.DisposeAsync();
+                await guestSide.DisposeAsync();
+                await hostReading;
+            });
     }
 
     private static string LoadAverage()
