@@ -41,7 +41,36 @@ public static class MainMenuScreens
         view._buttonRules = Ui.Button(o, "Rules", "Rules", column, top - 410, 600, 100, ButtonStyle.Secondary, 0f, 1f);
         view._buttonDemoVideo = Ui.Button(o, "DemoVideo", "Demo Video", column, top - 540, 600, 100, ButtonStyle.Secondary, 0f, 1f);
         Ui.Text(o, "Tagline", "Chess with mages, gold and the clock", -60, 60, 900, 60, 34, Palette.TextDim, TextAlign.Right, 1f, 0f);
+        MageShowcase(o);
         return view;
+    }
+
+    private static readonly (Tavrin.PieceName Kind, string Name)[] Mages =
+    [
+        (Tavrin.PieceName.FireMage, "Fire"), (Tavrin.PieceName.FrostMage, "Frost"), (Tavrin.PieceName.FogMage, "Fog"),
+        (Tavrin.PieceName.Kinetic, "Kinetic"), (Tavrin.PieceName.Swapper, "Swapper"), (Tavrin.PieceName.WayMaker, "Way-Maker"),
+    ];
+
+    /// <summary>The six mages with their names: what sets this game apart, at a glance on the main menu.</summary>
+    private static void MageShowcase(SceneObject menu)
+    {
+        var theme = menu.World.Content.Load<Databases.ListThemeProfiles>(Databases.ListThemeProfiles.ResourcePath).GetDefaultThemeProfile();
+        var panel = Ui.Panel(menu, "Mages", -60, -420, 640, 420, Palette.Panel.WithAlpha(0.8f), 1f, 1f).Object;
+        Ui.Text(panel, "Caption", "Six mages join the classic pieces", 0, -24, 600, 50, 32, Palette.TextDim, anchorY: 1f);
+        for (var i = 0; i < Mages.Length; i++)
+        {
+            var (kind, name) = Mages[i];
+            var (column, row) = (i % 3, i / 3);
+            var x = -200 + column * 200f;
+            var y = -90 - row * 160f;
+            var picture = menu.World.CreateObject(name, panel.Transform, rect: true).At(x, y, 110, 110, 0.5f, 1f);
+            var image = picture.AddComponent<Image>();
+            image.Sprite = theme?.GetPieceTheme(kind).spriteWhitePiece;
+            image.Color = theme?.colorTintWhitePiece ?? Color.White;
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            Ui.Text(panel, name + "Name", name, x, y - 112, 190, 40, 28, Palette.Text, anchorY: 1f);
+        }
     }
 
     public static ChangeUsernameView BuildChangeUsername(SceneObject canvas)
