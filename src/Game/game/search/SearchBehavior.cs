@@ -52,8 +52,10 @@ public partial class SearchBehavior
     private bool _stepWillCatchFire;
     private Vector2Int _stepWillDestroyFireAt;
 
-    // What stands on the current step's square, looked up once per step.
+    // What stands on the current step's square, looked up once per step, and whether the square is active, looked up
+    // only when it holds something (see SquareLive).
     private bool _squareLive;
+    private bool _squareLiveKnown;
     private Piece? _occupant;
     private bool _occupantKnown;
 
@@ -181,7 +183,6 @@ public partial class SearchBehavior
             currentDestination = origin + activeMovementVector * currentDistance + portalDelta;
             destinationSquare = squares.Get(currentDestination);
             if (destinationSquare is null) return;
-            _squareLive = IsLive(destinationSquare);
             _stepCoords = currentDestination;
             _stepDistance = currentDistance;
             _stepVector = activeMovementVector;
@@ -189,6 +190,24 @@ public partial class SearchBehavior
             else searchCondition();
         }
         while (currentDistance < maxDistance && !stopSearch);
+    }
+
+    /// <summary>
+    /// Whether the current step's square is active in the scene, so that what stands on it counts. Asked only once the
+    /// square is seen to hold a piece, a fire or a portal: most squares a ray crosses hold nothing, and on those the
+    /// answer, which reads the square's object and its parent, would change nothing.
+    /// </summary>
+    private bool SquareLive
+    {
+        get
+        {
+            if (!_squareLiveKnown)
+            {
+                _squareLive = destinationSquare is not null && IsLive(destinationSquare);
+                _squareLiveKnown = true;
+            }
+            return _squareLive;
+        }
     }
 
     /// <summary>
@@ -217,6 +236,7 @@ public partial class SearchBehavior
         _stepWillCatchFire = false;
         _stepWillDestroyFireAt = Vector2Int.Zero;
         _occupantKnown = false;
+        _squareLiveKnown = false;
     }
 
     /// <summary>
@@ -255,7 +275,7 @@ public partial class SearchBehavior
     public void FireAtomic()
     {
         if (destinationSquare is null) return;
-        var burns = _squareLive && destinationSquare.FindFire() is not null;
+        var burns = destinationSquare.FindFire() is not null && SquareLive;
         if (burns)
         {
             if (!sourcePiece.invincible) _stepWillCatchFire = true;
@@ -278,7 +298,7 @@ public partial class SearchBehavior
     /// <summary>On a portal with a partner, sends the ray on from the partner's square at the same distance, once per tunnel and ray.</summary>
     public void PortalAtomic()
     {
-        if (destinationSquare is null || !_squareLive || destinationSquare.FindPortal() is not { destinationPortal: { } exitPortal }) return;
+        if (destinationSquare?.FindPortal() is not { destinationPortal: { } exitPortal } || !SquareLive) return;
         if (tunnelIDs.Contains(exitPortal.tunnelID)) return;
         tunnelIDs.Add(exitPortal.tunnelID);
         if (destinationSquare.getSquareFromPortal(exitPortal) is not { } exit) return;
@@ -326,7 +346,7 @@ public partial class SearchBehavior
         {
             if (!_occupantKnown)
             {
-                _occupant = destinationSquare is not null && _squareLive ? destinationSquare.FindOccupant() : null;
+                _occupant = destinationSquare?.FindOccupant() is { } found && SquareLive ? found : null;
                 _occupantKnown = true;
             }
             return _occupant;
