@@ -39,8 +39,24 @@ internal static class Layout
     {
         var children = parent.Children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform rt && rt.Object.ActiveSelf && !rt.Object.IsDestroyed) into.Add(rt);
+            if (Placed(children[i]) is { } rt) into.Add(rt);
     }
+
+    /// <summary>How many children a layout places (see <see cref="PlacedChildren"/>).</summary>
+    public static int PlacedCount(RectTransform parent)
+    {
+        var children = parent.Children;
+        var count = 0;
+        for (var i = 0; i < children.Count; i++)
+            if (Placed(children[i]) is not null) count++;
+        return count;
+    }
+
+    /// <summary>The child's rect transform when a layout places it; null otherwise.</summary>
+    // Callers walk the children with an index loop: they run every frame, and a foreach over the read-only child list
+    // boxes its enumerator.
+    public static RectTransform? Placed(Transform child) =>
+        child is RectTransform rt && rt.Object.ActiveSelf && !rt.Object.IsDestroyed ? rt : null;
 }
 
 public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
@@ -123,9 +139,10 @@ public sealed class VerticalLayoutGroup : Component, ILayoutGroup
         if (Object.RectTransform is not { } rt) return 0;
         var height = Padding.Y * 2;
         var rows = 0;
-        foreach (var child in rt.Children)
+        var children = rt.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child is not RectTransform c || !c.Object.ActiveSelf || c.Object.IsDestroyed) continue;
+            if (Layout.Placed(children[i]) is not { } c) continue;
             height += c.SizeDelta.Y;
             rows++;
         }
@@ -139,7 +156,7 @@ public sealed class VerticalLayoutGroup : Component, ILayoutGroup
         var children = rt.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            if (children[i] is not RectTransform c || !c.Object.ActiveSelf || c.Object.IsDestroyed) continue;
+            if (Layout.Placed(children[i]) is not { } c) continue;
             var h = c.SizeDelta.Y;
             c.AnchorMin = new Vector2(0, 1);
             c.AnchorMax = new Vector2(1, 1);

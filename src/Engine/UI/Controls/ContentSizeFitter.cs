@@ -30,9 +30,7 @@ public sealed class ContentSizeFitter : Component, ILayoutGroup
         if (LiveComponents.OnObject<VerticalLayoutGroup>(Object) is { Enabled: true } rows) return rows.PreferredHeight();
         if (LiveComponents.OnObject<GridLayoutGroup>(Object) is { Enabled: true } grid)
         {
-            var count = 0;
-            foreach (var child in rt.Children)
-                if (child is RectTransform { Object.ActiveSelf: true, Object.IsDestroyed: false }) count++;
+            var count = Layout.PlacedCount(rt);
             return grid.PreferredHeight(count, grid.ColumnCount(count));
         }
         if (LiveComponents.OnObject<Label>(Object) is { Enabled: true } label) return label.PreferredHeight(World.Renderer, rt.Size.X);
