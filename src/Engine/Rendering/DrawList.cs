@@ -110,7 +110,7 @@ internal static class DrawList
                 if (order is { } o) items.Add((c, o, items.Count));
             }
             items.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
-                        foreach (var (c, _, _) in items)
+            foreach (var (c, _, _) in items)
             {
                 // Canvas groups fade world objects too, so a world subtree can be faded or hidden as a whole.
                 var groupAlpha = CanvasGroup.AlphaOf(c.Object);

@@ -56,17 +56,7 @@ public abstract class Selectable : Component
     private bool IsHovered(EventSystem events) => events.HoverTarget is { } t && OwnsTarget(t);
 
     /// <summary>True when a pointer on <paramref name="target"/> reaches this control (the nearest one up the tree).</summary>
-    private bool OwnsTarget(SceneObject target)
-    {
-        // Runs for every control every frame: an index loop, since a foreach over the component list boxes its enumerator.
-        for (var t = target.Transform; t is not null; t = t.Parent)
-        {
-            var components = t.Object.Components;
-            for (var i = 0; i < components.Count; i++)
-                if (components[i] is Selectable s && s.IsActiveAndEnabled) return ReferenceEquals(s, this);
-        }
-        return false;
-    }
+    private bool OwnsTarget(SceneObject target) => ReferenceEquals(EventSystem.HandlerFor<Selectable>(target), this);
 
     private void DimLabels(bool dim)
     {
