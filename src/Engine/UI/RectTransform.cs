@@ -77,6 +77,16 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>
+    /// Gives the rectangle a width and/or a height in canvas units whatever its anchors span (the size delta takes the
+    /// rest): how a fitter sizes the rectangle it sits on. An axis left null keeps its size delta.
+    /// </summary>
+    public void SetSize(float? width = null, float? height = null)
+    {
+        var span = (_anchorMax - _anchorMin) * ParentFrame().Size;
+        SizeDelta = new Vector2(width is { } w ? w - span.X : _sizeDelta.X, height is { } h ? h - span.Y : _sizeDelta.Y);
+    }
+
     /// <summary>The rectangle in its own local space (the pivot is the origin).</summary>
     public RectF Rect
     {

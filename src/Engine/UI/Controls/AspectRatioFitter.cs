@@ -20,14 +20,14 @@ public sealed class AspectRatioFitter : Component, ILayoutGroup
         switch (Mode)
         {
             case AspectMode.WidthControlsHeight:
-                rt.SizeDelta = rt.SizeDelta with { Y = rt.Size.X / AspectRatio - (rt.AnchorMax.Y - rt.AnchorMin.Y) * ParentSize(rt).Y };
+                rt.SetSize(height: rt.Size.X / AspectRatio);
                 break;
             case AspectMode.HeightControlsWidth:
-                rt.SizeDelta = rt.SizeDelta with { X = rt.Size.Y * AspectRatio - (rt.AnchorMax.X - rt.AnchorMin.X) * ParentSize(rt).X };
+                rt.SetSize(width: rt.Size.Y * AspectRatio);
                 break;
             case AspectMode.FitInParent:
             case AspectMode.EnvelopeParent:
-                var parent = ParentSize(rt);
+                var parent = rt.Parent is RectTransform p ? p.Size : Vector2.Zero;
                 if (parent.X <= 0 || parent.Y <= 0) return;
                 var wider = parent.X / parent.Y > AspectRatio;
                 var envelope = Mode == AspectMode.EnvelopeParent;
@@ -42,6 +42,4 @@ public sealed class AspectRatioFitter : Component, ILayoutGroup
                 break;
         }
     }
-
-    private static Vector2 ParentSize(RectTransform rt) => rt.Parent is RectTransform p ? p.Size : Vector2.Zero;
 }

@@ -15,11 +15,9 @@ public sealed class ContentSizeFitter : Component, ILayoutGroup
     public void ApplyLayout()
     {
         if (Object.RectTransform is not { } rt) return;
-        var parent = rt.Parent is RectTransform p ? p.Size : System.Numerics.Vector2.Zero;
-        if (HorizontalFit == FitMode.PreferredSize && PreferredWidth() is { } width)
-            rt.SizeDelta = rt.SizeDelta with { X = width - (rt.AnchorMax.X - rt.AnchorMin.X) * parent.X };
-        if (VerticalFit == FitMode.PreferredSize && PreferredHeight(rt) is { } height)
-            rt.SizeDelta = rt.SizeDelta with { Y = height - (rt.AnchorMax.Y - rt.AnchorMin.Y) * parent.Y };
+        // The width first: a label's height is its text wrapped to that width.
+        if (HorizontalFit == FitMode.PreferredSize && PreferredWidth() is { } width) rt.SetSize(width: width);
+        if (VerticalFit == FitMode.PreferredSize && PreferredHeight(rt) is { } height) rt.SetSize(height: height);
     }
 
     private float? PreferredWidth() =>
