@@ -110,28 +110,36 @@ public sealed class Label : Graphic
                 return;
             }
         }
-        var (lines, widths) = CachedLayout(renderer, px, Wrap ? size.X : float.MaxValue);
-        for (var i = 0; i < lines.Count; i++)
-            DrawLine(renderer, lines[i], widths[i], i, lines.Count, box, px, tint);
+        var layout = _drawnLines.For(renderer, Text, px, Wrap ? size.X : float.MaxValue);
+        for (var i = 0; i < layout.Lines.Count; i++)
+            DrawLine(renderer, layout.Lines[i], layout.Widths[i], i, layout.Lines.Count, box, px, tint);
     }
 
-    private string? _layoutText;
-    private float _layoutPx, _layoutWidth;
-    private IRenderer? _layoutRenderer;
-    private List<string> _layoutLines = new();
-    private List<float> _layoutWidths = new();
+    // The drawing and a content size fitter each keep their own lines: the fitter works out the size and the room from
+    // the canvas scale, the drawing from the screen matrix, and the two may differ in the last bit, which would lay the
+    // text out again twice a frame if they shared one.
+    private readonly LineLayout _drawnLines = new();
+    private readonly LineLayout _fittedLines = new();
 
-    /// <summary>The text's lines and their widths, laid out again only when the text, the size or the room changed.</summary>
-    private (List<string> Lines, List<float> Widths) CachedLayout(IRenderer renderer, float px, float maxWidth)
+    /// <summary>A text's lines and their widths, laid out again only when the text, the size or the room changed.</summary>
+    private sealed class LineLayout
     {
-        if (_layoutText != Text || _layoutPx != px || _layoutWidth != maxWidth || !ReferenceEquals(_layoutRenderer, renderer))
+        private string? _text;
+        private float _px, _maxWidth;
+        private IRenderer? _renderer;
+
+        public List<string> Lines { get; private set; } = new();
+        public List<float> Widths { get; } = new();
+
+        public LineLayout For(IRenderer renderer, string text, float px, float maxWidth)
         {
-            _layoutLines = LayoutLines(renderer, Text, px, maxWidth);
-            _layoutWidths = new List<float>(_layoutLines.Count);
-            foreach (var line in _layoutLines) _layoutWidths.Add(renderer.MeasureText(line, px).X);
-            (_layoutText, _layoutPx, _layoutWidth, _layoutRenderer) = (Text, px, maxWidth, renderer);
+            if (_text == text && _px == px && _maxWidth == maxWidth && ReferenceEquals(_renderer, renderer)) return this;
+            Lines = LayoutLines(renderer, text, px, maxWidth);
+            Widths.Clear();
+            foreach (var line in Lines) Widths.Add(renderer.MeasureText(line, px).X);
+            (_text, _px, _maxWidth, _renderer) = (text, px, maxWidth, renderer);
+            return this;
         }
-        return (_layoutLines, _layoutWidths);
     }
 
     /// <summary>The top left corner of a line of the given width, in the unturned box.</summary>
@@ -197,8 +205,7 @@ public sealed class Label : Graphic
         if (string.IsNullOrEmpty(Text)) return 0;
         var scale = ScreenScale();
         var px = MathF.Max(1, FontSize * scale);
-        var (lines, _) = CachedLayout(renderer, px, Wrap ? width * scale : float.MaxValue);
-        return lines.Count * FontSize * LineSpacing;
+        return _fittedLines.For(renderer, Text, px, Wrap ? width * scale : float.MaxValue).Lines.Count * FontSize * LineSpacing;
     }
 
     /// <summary>The width of the text's longest line in canvas units, unwrapped.</summary>
