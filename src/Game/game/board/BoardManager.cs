@@ -148,7 +148,7 @@ public partial class BoardManager : Component
         piece.Initialize(player, this, new Vector2Int(x, y), name);
         ApplyTheme(piece);
         // A piece bought or promoted onto fog stands in it, hidden like any other.
-        if (square.RootFog.Find("Fog") is not null)
+        if (square.IsFogged)
         {
             piece.PlaceUnder(square.RootPiece);
             piece.statusEffects.SetHidden(true);
@@ -422,7 +422,7 @@ public partial class BoardManager : Component
     {
         if (Squares.Get(destination) is not { } square) return;
         var viewer = Viewer;
-        if (square.RootFog.Find("Fog") is not null && viewer is not null && viewer.TeamID.Value == Context.ActivePlayer.TeamID.Value)
+        if (square.IsFogged && viewer is not null && viewer.TeamID.Value == Context.ActivePlayer.TeamID.Value)
         {
             Log.Info("Don't show last move indicator!");
             return;

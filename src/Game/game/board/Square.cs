@@ -168,6 +168,9 @@ public class Square : Component, IClickHandler
 
     public bool OnFire() => Fire is not null;
 
+    /// <summary>Whether fog lies on the square (the object named "Fog" under the fog anchor).</summary>
+    public bool IsFogged => rootFog.Find("Fog") is not null;
+
     public bool hasPortal() => Portal is not null;
 
     /// <summary>The square among the portal's ancestors (the portal's own object first), or null.</summary>

@@ -24,11 +24,12 @@ public class Kinetic : Piece
     public override void CreateAbilitySearchBehavior() => abilitySearchBehaviors.Add(KineticSearch(this));
 
     /// <summary>The kinetic search with its child search, shared with the swapper; the mage keeps it from one use to the next.</summary>
-    public static SearchBehavior KineticSearch(Piece mage) => mage.KeptKineticSearch();
+    public static SearchBehavior KineticSearch(Piece mage) => mage.KeptSearch(new SearchRecipe(BuildKineticSearch, mage.abilityVectors, 2));
 
-    internal static SearchBehavior BuildKineticSearch(Piece mage, List<Vector2Int> steps)
+    private static SearchBehavior BuildKineticSearch(Piece mage, SearchRecipe recipe)
     {
-        var search = new SearchBehavior(mage, steps, 2, false, 0);
+        var steps = recipe.Steps;
+        var search = new SearchBehavior(mage, steps, recipe.Distance, false, 0);
         search.BuildKineticSearchTreeCondition();
         search.BuildDefaultFullSearch();
         var child = new SearchBehavior(mage, steps, 1, false, 0);

@@ -26,5 +26,13 @@ internal static class MageSetup
     /// from one use to the next (the tree builder must capture nothing, so that it is the same each time).
     /// </summary>
     public static SearchBehavior AbilitySearch(Piece mage, Action<SearchBehavior> buildTree, int distance) =>
-        mage.KeptAbilitySearch(buildTree, distance);
+        mage.KeptSearch(new Piece.SearchRecipe(BuildTreeSearch, mage.abilityVectors, distance, Tree: buildTree));
+
+    private static SearchBehavior BuildTreeSearch(Piece mage, Piece.SearchRecipe recipe)
+    {
+        var search = new SearchBehavior(mage, recipe.Steps, recipe.Distance, false, 0);
+        recipe.Tree!(search);
+        search.BuildDefaultFullSearch();
+        return search;
+    }
 }

@@ -49,7 +49,7 @@ public partial class Piece
     /// <summary>Puts the piece on the square, under the fog's piece anchor when the square is fogged; true when it is.</summary>
     private bool PlaceOn(Square square)
     {
-        var fogged = square.RootFog.Find("Fog") is not null;
+        var fogged = square.IsFogged;
         PlaceUnder(fogged ? square.RootPiece : square.RootPreFogPiece);
         _coords = square.coords;
         return fogged;

@@ -42,21 +42,6 @@ public partial class Piece
         return search;
     }
 
-    /// <summary>A search over the ability steps with the tree <paramref name="buildTree"/> gives it.</summary>
-    internal SearchBehavior KeptAbilitySearch(Action<SearchBehavior> buildTree, int distance) =>
-        KeptSearch(new SearchRecipe(BuildTreeSearch, abilityVectors, distance, Tree: buildTree));
-
-    internal SearchBehavior KeptKineticSearch() =>
-        KeptSearch(new SearchRecipe(static (mage, recipe) => Kinetic.BuildKineticSearch(mage, recipe.Steps), abilityVectors, 2));
-
-    private static SearchBehavior BuildTreeSearch(Piece piece, SearchRecipe recipe)
-    {
-        var search = new SearchBehavior(piece, recipe.Steps, recipe.Distance, false, 0);
-        recipe.Tree!(search);
-        search.BuildDefaultFullSearch();
-        return search;
-    }
-
     // ------------------------------------------------------------ searches kept from one run to the next
 
     /// <summary>
@@ -64,7 +49,7 @@ public partial class Piece
     /// run), the distance and the builder's flags, another list of steps for a child search, and a tree builder. Two
     /// recipes are the same when they hold the same lists and builders and equal numbers and flags.
     /// </summary>
-    protected readonly record struct SearchRecipe(
+    protected internal readonly record struct SearchRecipe(
         Func<Piece, SearchRecipe, SearchBehavior> Build,
         List<Tavrin.Vector2Int> Steps,
         int Distance,
@@ -90,7 +75,7 @@ public partial class Piece
     /// The search the recipe builds, built the first time and kept: asked for again with the same recipe, the piece
     /// runs it again. A search keeps nothing from one run to the next that the run does not set afresh.
     /// </summary>
-    protected SearchBehavior KeptSearch(SearchRecipe recipe) => _keptSearches.Get(recipe, this, recipe.Build);
+    protected internal SearchBehavior KeptSearch(SearchRecipe recipe) => _keptSearches.Get(recipe, this, recipe.Build);
 
     /// <summary>Forgets the kept searches (they hold the board they were built on).</summary>
     private void ForgetSearches() => _keptSearches.Clear();

@@ -50,8 +50,8 @@ public class WayMaker : Piece
         portal.Initialize();
         portal.builder = player;
 
-        // A waiting first portal that some other way-maker removed leaves no tunnel to finish.
-        if (currentPortalTunnel is { IsDestroyed: true }) currentPortalTunnel = null;
+        // A waiting first portal that was removed is no longer waited for: ClosePortal, the only way a portal goes,
+        // ends the wait of every way-maker on it.
         if (currentPortalTunnel is null)
         {
             currentPortalTunnel = portal;
