@@ -209,22 +209,11 @@ public static class GameScreens
         view._textPieceCost = Ui.Text(panel, "Cost", "", 184, -90, ToolTipWidth - 208, 44, 32, Palette.Accent, TextAlign.Left, 0f, 1f);
 
         // The panel stands 25 units off the screen's edge when shown: its contents keep clear of that strip.
-        var scrollObject = canvas.World.CreateObject("Description", panel.Transform, rect: true).At(52, -156, ToolTipWidth - 52 - 24, 280, 0f, 1f);
-        var catcher = scrollObject.AddComponent<Image>();
-        catcher.Color = Color.Clear;
-        var scroll = scrollObject.AddComponent<ScrollRect>();
-        var viewport = Ui.Node(scrollObject, "Viewport");
-        viewport.AddComponent<RectMask>();
-        var content = canvas.World.CreateObject("Content", viewport.Transform, rect: true);
-        content.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(0, 280));
-        content.RectTransform.AnchorMax = new Vector2(1, 1);
+        var (scroll, content) = Ui.ScrollView(panel, "Description", 52, -156, ToolTipWidth - 52 - 24, 280, 0f, 1f);
         var text = content.AddComponent<Label>();
         text.FontSize = 24;
         text.Color = Palette.Text;
         text.Alignment = TextAlign.TopLeft;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Viewport = viewport.RectTransform;
-        scroll.Content = content.RectTransform;
         view._tooltipScrollView = scroll;
         view._textPieceDescription = text;
 

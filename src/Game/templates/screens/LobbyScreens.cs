@@ -142,12 +142,8 @@ public static class LobbyScreens
         row.RectTransform!.SizeDelta = new Vector2(RoomWidth, 80);
         var back = row.AddComponent<Image>();
         back.RaycastTarget = false;
-        var me = world.CreateObject("Me", row.Transform, rect: true);
-        me.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(40, 40));
-        var meImage = me.AddComponent<Image>();
-        meImage.Sprite = UiPictures.For(world).Rounded(40, 40, 20);
-        meImage.Color = Palette.Accent;
-        meImage.RaycastTarget = false;
+        var me = world.CreateObject("Me", row.Transform, rect: true).At(20, 0, 40, 40, 0f, 0.5f);
+        Ui.Rounded(me, 40, 40, Palette.Accent, corner: 20).RaycastTarget = false;
         var item = row.AddComponent<LobbyPlayerListItem>();
         item._imageBackground = back;
         item._goSelfIndicator = me;

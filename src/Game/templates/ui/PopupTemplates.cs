@@ -94,15 +94,21 @@ public static class PopupTemplates
         return item;
     }
 
-    public static SceneObject BuildBasicLoading(World world)
+    /// <summary>The turning gold arc of a wait, centred across <paramref name="parent"/> at height <paramref name="y"/>.</summary>
+    private static void AddSpinner(SceneObject parent, float y, float size, float anchorY)
     {
-        var root = ModalRoot(world, nameof(BasicLoading), out var group);
-        var spinner = world.CreateObject("Spinner", root.Transform, rect: true).At(0, 40, 120, 120);
+        var spinner = parent.World.CreateObject("Spinner", parent.Transform, rect: true).At(0, y, size, size, 0.5f, anchorY);
         var arc = spinner.AddComponent<Image>();
-        arc.Sprite = UiPictures.For(world).Arc();
+        arc.Sprite = UiPictures.For(parent.World).Arc();
         arc.Color = Palette.Accent;
         arc.RaycastTarget = false;
         spinner.AddComponent<Spinner>();
+    }
+
+    public static SceneObject BuildBasicLoading(World world)
+    {
+        var root = ModalRoot(world, nameof(BasicLoading), out var group);
+        AddSpinner(root, 40, 120, 0.5f);
         Ui.Text(root, "Text", "Loading...", 0, -70, 600, 60, Ui.BodySize, Palette.Text);
         var loading = root.AddComponent<BasicLoading>();
         loading._canvasGroup = group;
@@ -113,12 +119,7 @@ public static class PopupTemplates
     {
         var root = ModalRoot(world, nameof(AutoMatchLoading), out var group);
         var panel = Ui.Panel(root, "Panel", 0, 0, 900, 520, Palette.PanelRaised).Object;
-        var spinner = world.CreateObject("Spinner", panel.Transform, rect: true).At(0, -60, 110, 110, 0.5f, 1f);
-        var arc = spinner.AddComponent<Image>();
-        arc.Sprite = UiPictures.For(world).Arc();
-        arc.Color = Palette.Accent;
-        arc.RaycastTarget = false;
-        spinner.AddComponent<Spinner>();
+        AddSpinner(panel, -60, 110, 1f);
         var text = Ui.Text(panel, "Content", "", 0, 0, 820, 140, 40, Palette.Text);
         var cancel = Ui.Button(panel, "Cancel", "Cancel", 0, 50, 320, 96, ButtonStyle.Secondary, anchorY: 0f);
         var loading = root.AddComponent<AutoMatchLoading>();

@@ -85,12 +85,7 @@ public static class Ui
         float size = BodySize, Color? colour = null, TextAlign align = TextAlign.Center, float anchorX = 0.5f, float anchorY = 0.5f)
     {
         var o = parent.World.CreateObject(name, parent.Transform, rect: true).At(x, y, width, height, anchorX, anchorY);
-        var label = o.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = colour ?? Palette.Text;
-        label.Alignment = align;
-        return label;
+        return AddLabel(o, text, size, colour, align);
     }
 
     /// <summary>A label that fills its parent.</summary>
@@ -99,6 +94,12 @@ public static class Ui
     {
         var o = Node(parent, name);
         o.RectTransform!.Stretch(inset, 0, inset, 0);
+        return AddLabel(o, text, size, colour, align);
+    }
+
+    /// <summary>A label on <paramref name="o"/>, in the menus' text colour unless told otherwise.</summary>
+    private static Label AddLabel(SceneObject o, string text, float size, Color? colour, TextAlign align)
+    {
         var label = o.AddComponent<Label>();
         label.Text = text;
         label.FontSize = size;
@@ -186,23 +187,32 @@ public static class Ui
     public static SceneObject ScrollList(SceneObject parent, string name, float x, float y, float width, float height,
         float spacing = 6, float anchorX = 0.5f, float anchorY = 0.5f)
     {
+        var (_, content) = ScrollView(parent, name, x, y, width, height, anchorX, anchorY);
+        content.AddComponent<VerticalLayoutGroup>().Spacing = spacing;
+        return content;
+    }
+
+    /// <summary>
+    /// A vertical scroll view: a clipped viewport inside <paramref name="parent"/>'s rect at the given place, whose
+    /// content spans its width from the top and grows with what it is given (a row layout, or a label's text).
+    /// </summary>
+    public static (ScrollRect Scroll, SceneObject Content) ScrollView(SceneObject parent, string name, float x, float y, float width, float height,
+        float anchorX = 0.5f, float anchorY = 0.5f)
+    {
         var o = parent.World.CreateObject(name, parent.Transform, rect: true).At(x, y, width, height, anchorX, anchorY);
         var catcher = o.AddComponent<Image>();
-        catcher.Color = Color.Clear; // the wheel and drags anywhere over the list reach the scroll view
+        catcher.Color = Color.Clear; // the wheel and drags anywhere over the view reach it
         var scroll = o.AddComponent<ScrollRect>();
         var viewport = Node(o, "Viewport");
         viewport.AddComponent<RectMask>();
         var content = parent.World.CreateObject("Content", viewport.Transform, rect: true);
-        content.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(width, 0));
+        content.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
         content.RectTransform.AnchorMax = new Vector2(1, 1);
-        content.RectTransform.SizeDelta = Vector2.Zero;
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = spacing;
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         scroll.Viewport = viewport.RectTransform;
         scroll.Content = content.RectTransform;
         scroll.Vertical = true;
-        return content;
+        return (scroll, content);
     }
 
     /// <summary>A row of a list: a full-width strip of the given height with alternating colours by index.</summary>
@@ -226,11 +236,7 @@ public static class Ui
         rt.Pivot = new Vector2(0, 0.5f);
         rt.AnchoredPosition = new Vector2(left, 0);
         rt.SizeDelta = new Vector2(width, 0);
-        var label = o.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = colour ?? Palette.Text;
-        label.Alignment = align;
+        var label = AddLabel(o, text, size, colour, align);
         label.Wrap = false;
         return label;
     }

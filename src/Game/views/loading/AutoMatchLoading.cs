@@ -18,8 +18,8 @@ public sealed class AutoMatchLoading : BaseLoading
     internal CommonButton _buttonCancel = null!;
     internal Label _textContent = null!;
     private float _fadeTime;
-    private Action? _onCancel;
     private DateTime _startTime;
+    private long _shownSeconds = -1;
 
     public string ContentText => _textContent.Text;
     public CommonButton CancelButton => _buttonCancel;
@@ -27,9 +27,9 @@ public sealed class AutoMatchLoading : BaseLoading
     public override void SetData(BaseLoadingArgs args)
     {
         var data = (AutoMatchLoadingArgs)args;
-        _onCancel = data.OnClickedCancel;
         _fadeTime = data.FadeTime;
         _startTime = Now();
+        _shownSeconds = -1;
         if (data.OnClickedCancel is { } cancel)
         {
             _buttonCancel.EventOnClicked.RemoveAllListeners();
@@ -44,10 +44,14 @@ public sealed class AutoMatchLoading : BaseLoading
 
     protected override void Update() => ShowElapsed();
 
+    /// <summary>Shows the search's running time; it runs every frame, the text changes once a second.</summary>
     private void ShowElapsed()
     {
         var elapsed = Now() - _startTime;
         if (elapsed < TimeSpan.Zero) elapsed = TimeSpan.Zero;
+        var seconds = elapsed.Ticks / TimeSpan.TicksPerSecond;
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
         var clock = new DateTime(elapsed.Ticks % TimeSpan.TicksPerDay);
         _textContent.Text = string.Format(CultureInfo.InvariantCulture, "Auto-Matching w/ opponent... \n{0:HH:mm:ss}", clock);
     }

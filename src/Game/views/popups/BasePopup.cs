@@ -8,9 +8,26 @@ public record BasePopupArgs;
 /// <summary>A modal panel over every screen, made and reused by the popup factory.</summary>
 public abstract class BasePopup : Component
 {
+    internal CanvasGroup _canvasGroup = null!;
+
     public abstract void SetData(BasePopupArgs args);
-    public abstract void Show();
-    public abstract void Hide();
+
+    /// <summary>Opens the popup: seen, catching the pointer and answering.</summary>
+    public virtual void Show()
+    {
+        Object.SetActive(true);
+        _canvasGroup.Alpha = 1f;
+        _canvasGroup.BlocksRaycasts = true;
+        _canvasGroup.Interactable = true;
+    }
+
+    public virtual void Hide()
+    {
+        Object.SetActive(false);
+        _canvasGroup.Alpha = 0f;
+        _canvasGroup.BlocksRaycasts = false;
+        _canvasGroup.Interactable = false;
+    }
 }
 
 /// <summary>Opens popups by type, filled from their argument records.</summary>

@@ -15,7 +15,6 @@ public sealed record CommonPopupArgs : BasePopupArgs
 /// <summary>The message popup of every failure: a header, a message and OK and/or Retry, each closing the popup after its callback.</summary>
 public sealed class CommonPopup : BasePopup
 {
-    internal CanvasGroup _canvasGroup = null!;
     internal Label _textHeader = null!;
     internal Label _textContent = null!;
     internal CommonButton _buttonOK = null!;
@@ -50,21 +49,5 @@ public sealed class CommonPopup : BasePopup
         relay.AddListener(Hide);
         button.EventOnClicked.AddListener(relay.Invoke);
         button.Object.SetActive(true);
-    }
-
-    public override void Show()
-    {
-        Object.SetActive(true);
-        _canvasGroup.Alpha = 1f;
-        _canvasGroup.BlocksRaycasts = true;
-        _canvasGroup.Interactable = true;
-    }
-
-    public override void Hide()
-    {
-        Object.SetActive(false);
-        _canvasGroup.Alpha = 0f;
-        _canvasGroup.BlocksRaycasts = false;
-        _canvasGroup.Interactable = false;
     }
 }

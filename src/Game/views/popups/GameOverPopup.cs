@@ -39,7 +39,6 @@ public sealed class GameOverPopup : BasePopup
     public const string DrawHeader = "Draw!";
     public static readonly TimeSpan CloseLock = TimeSpan.FromSeconds(1);
 
-    internal CanvasGroup _canvasGroup = null!;
     internal CommonButton _buttonClose = null!;
     internal CommonButton _buttonRematch = null!;
     internal Label _textHeader = null!;
@@ -78,10 +77,7 @@ public sealed class GameOverPopup : BasePopup
 
     public override void Show()
     {
-        Object.SetActive(true);
-        _canvasGroup.Alpha = 1f;
-        _canvasGroup.BlocksRaycasts = true;
-        _canvasGroup.Interactable = true;
+        base.Show();
         _buttonClose.SetInteractable(false);
         var show = ++_showCount;
         TaskHelpers.Run(async () =>
@@ -90,14 +86,6 @@ public sealed class GameOverPopup : BasePopup
             // A newer show keeps its own full second.
             if (show == _showCount && !IsDestroyed) _buttonClose.SetInteractable(true);
         });
-    }
-
-    public override void Hide()
-    {
-        Object.SetActive(false);
-        _canvasGroup.Alpha = 0f;
-        _canvasGroup.BlocksRaycasts = false;
-        _canvasGroup.Interactable = false;
     }
 }
 
