@@ -50,8 +50,6 @@ public sealed partial class MainMenuScene : Component
 
     private CancellationToken _onDestroyToken => DestroyCancellationToken;
 
-    internal ILobbyUseCase LobbyUseCase => _lobbyUseCase;
-
     protected override void Start() => TaskHelpers.Run(StartAsync);
 
     private async Task StartAsync()

@@ -34,8 +34,6 @@ public sealed class StartScene : Component
     private readonly CompositeDisposable _disposables = new();
     internal Session _targetSession = Session.Google;
 
-    private CancellationToken _token => DestroyCancellationToken;
-
     protected override void Start() => TaskHelpers.Run(StartAsync);
 
     private async Task StartAsync()
