@@ -110,8 +110,7 @@ public sealed partial class MainMenuScene
     private async Task ShowChangeUsernameAsync()
     {
         _mainMenu.Hide();
-        var local = await _changeUsernameUseCase.GetLocalUsernameAsync();
-        if (IsDestroyed) return;
+        var local = await _changeUsernameUseCase.GetLocalUsernameAsync().Wait(this);
         _changeUsernameView.InputUsername.Text = local;
         // The editor can be closed whenever the player already has a name; a first name must be chosen.
         _changeUsernameView.SetCloseAvailable(_changeUsernameUseCase.GetServerUsername().Length > 0 || local.Length > 0);
@@ -133,8 +132,7 @@ public sealed partial class MainMenuScene
         }
         await SceneActions.RunAsync(this, "Failed to Change Username!", async () =>
         {
-            await _changeUsernameUseCase.ChangeUsernameAsync(_changeUsernameView.InputUsername.Text);
-            if (IsDestroyed) return;
+            await _changeUsernameUseCase.ChangeUsernameAsync(_changeUsernameView.InputUsername.Text).Wait(this);
             _mainMenu.SetUsername("Username: " + _changeUsernameUseCase.GetServerUsername());
             _changeUsernameView.Hide();
             _mainMenu.Show();

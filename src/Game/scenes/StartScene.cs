@@ -55,8 +55,7 @@ public sealed class StartScene : Component
         });
         _loginUseCase.Logout();
 
-        var session = await _loginUseCase.GetSessionDataAsync();
-        if (IsDestroyed) return;
+        var session = await _loginUseCase.GetSessionDataAsync().Wait(this);
         if (session is not null)
         {
             _startMenu.ClearSessionSetInteractable(true);
@@ -87,42 +86,24 @@ public sealed class StartScene : Component
 
     private Task OnClickedUserLoginAsync() => SignInAsync(_loginUseCase.LoginAsUserAsync, string.Format("Failed to Login to {0}!", _targetSession));
 
-    private async Task SignInAsync(Func<Task> signIn, string header)
-    {
-        SceneActions.ShowOverlay();
-        try
+    private Task SignInAsync(Func<Task> signIn, string header) =>
+        SceneActions.RunAsync(this, header, async () =>
         {
-            await signIn().WaitUntilDestroyed(this);
+            await signIn().Wait(this);
             World.Scenes.Load(MainMenuSceneName);
-        }
-        catch (Exception e)
+        }, onFailure: () =>
         {
-            SceneActions.Popup(header, SceneActions.ContentOf(e), ok: SceneActions.CloseOnly);
-            if (!IsDestroyed)
-            {
-                // A record that may have caused the failure stays clearable.
-                _startMenu.ClearSessionSetInteractable(_loginUseCase.HasSession());
-                _startMenu.SetSessionText(LoginType.None.ToString(), "");
-            }
-        }
-        finally
-        {
-            SceneActions.ReleaseOverlay();
-        }
-    }
+            // A record that may have caused the failure stays clearable.
+            _startMenu.ClearSessionSetInteractable(_loginUseCase.HasSession());
+            _startMenu.SetSessionText(LoginType.None.ToString(), "");
+        }, catchSessionExpired: false);
 
-    private async Task OnClickedClearSessionAsync()
-    {
-        try
+    private Task OnClickedClearSessionAsync() =>
+        SceneActions.RunAsync(this, "Failed to Clear Session!", async () =>
         {
-            await _loginUseCase.ClearSessionAsync().WaitUntilDestroyed(this);
+            await _loginUseCase.ClearSessionAsync().Wait(this);
             _startMenu.ClearSessionSetInteractable(false);
-        }
-        catch (Exception e)
-        {
-            SceneActions.Popup("Failed to Clear Session!", SceneActions.ContentOf(e), ok: SceneActions.CloseOnly);
-        }
-    }
+        }, catchSessionExpired: false, showOverlay: false);
 
     protected override void OnDestroy() => _disposables.Dispose();
 }
