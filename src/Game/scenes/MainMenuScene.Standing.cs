@@ -38,30 +38,21 @@ public sealed partial class MainMenuScene
         }
     }
 
-    private Task OnClickedOnLeaderboardTopListTab()
-    {
-        _leaderboardMenu.LeaderboardOffset = 0;
-        _leaderboardMenu.LeaderboardTabIndex = 0;
-        _leaderboardMenu.LeaderboardPreviousInteractable = false;
-        _leaderboardMenu.LeaderboardNextInteractable = true;
-        return SceneActions.RunAsync(this, LeaderboardFailure, async () =>
-        {
-            var model = await _getLeaderboardDataUseCase.GetLeaderboardAsync(_leaderboardMenu.LeaderboardLimit, 0).Wait(this);
-            ShowLeaderboardPage(model);
-        }, forcedRelease: true);
-    }
+    /// <summary>The top of the list, paged onwards with Next.</summary>
+    private Task OnClickedOnLeaderboardTopListTab() =>
+        OpenLeaderboardTab(0, pagesOn: true, () => _getLeaderboardDataUseCase.GetLeaderboardAsync(_leaderboardMenu.LeaderboardLimit, 0));
 
-    private Task OnClickedOnLeaderboardMyELOTab()
+    /// <summary>The rows around the player's own, a single page.</summary>
+    private Task OnClickedOnLeaderboardMyELOTab() =>
+        OpenLeaderboardTab(1, pagesOn: false, () => _getLeaderboardDataUseCase.GetMyELOLeaderboardAsync(_leaderboardMenu.LeaderboardLimit / 2));
+
+    private Task OpenLeaderboardTab(int tabIndex, bool pagesOn, Func<Task<LeaderboardModel>> read)
     {
         _leaderboardMenu.LeaderboardOffset = 0;
-        _leaderboardMenu.LeaderboardTabIndex = 1;
+        _leaderboardMenu.LeaderboardTabIndex = tabIndex;
         _leaderboardMenu.LeaderboardPreviousInteractable = false;
-        _leaderboardMenu.LeaderboardNextInteractable = false;
-        return SceneActions.RunAsync(this, LeaderboardFailure, async () =>
-        {
-            var model = await _getLeaderboardDataUseCase.GetMyELOLeaderboardAsync(_leaderboardMenu.LeaderboardLimit / 2).Wait(this);
-            ShowLeaderboardPage(model);
-        }, forcedRelease: true);
+        _leaderboardMenu.LeaderboardNextInteractable = pagesOn;
+        return SceneActions.RunAsync(this, LeaderboardFailure, async () => ShowLeaderboardPage(await read().Wait(this)), forcedRelease: true);
     }
 
     private void ShowLeaderboardPage(LeaderboardModel model)
