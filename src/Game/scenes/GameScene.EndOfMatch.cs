@@ -13,7 +13,7 @@ namespace Scenes;
 /// </summary>
 public sealed partial class GameScene
 {
-    public const string MainMenuSceneName = "Main Menu";
+    public const string MainMenuSceneName = MainMenuScene.SceneName;
     public const string RatingFailureHeader = "Failed to Update ELO!";
     public const string LeaveFailureHeader = "Failed to Leave Lobby!";
 

@@ -22,7 +22,7 @@ public enum FailureButton
 /// </summary>
 public static class SceneActions
 {
-    public const string StartSceneName = "Start";
+    public const string StartSceneName = StartScene.SceneName;
     public const string SessionExpiredHeader = "Player's session expired!";
     public const string SessionExpiredContent = "Try to sign-in again!";
 

@@ -25,7 +25,7 @@ namespace Scenes;
 public sealed class StartScene : Component
 {
     public const string SceneName = "Start";
-    public const string MainMenuSceneName = "Main Menu";
+    public const string MainMenuSceneName = MainMenuScene.SceneName;
 
     internal NetworkManager _networkManager = null!;
     internal StartMenuView _startMenu = null!;
