@@ -5,7 +5,7 @@ namespace Game;
 /// <summary>Registers the game's scenes and templates with a world, the way an editor's project would provide them.</summary>
 public static class GameSetup
 {
-    public const string StartScene = "Start";
+    public const string StartScene = Scenes.StartScene.SceneName;
 
     public static void Register(World world)
     {

@@ -1,8 +1,8 @@
 using Data;
 using Data.Multiplayer;
-using Data.SaveData;
 using Engine;
 using Engine.Networking;
+using UseCases;
 
 namespace Scenes;
 
@@ -13,7 +13,7 @@ namespace Scenes;
 /// </summary>
 public sealed partial class GameScene
 {
-    public const string MainMenuSceneName = "Main Menu";
+    public const string MainMenuSceneName = MainMenuScene.SceneName;
     public const string RatingFailureHeader = "Failed to Update ELO!";
     public const string LeaveFailureHeader = "Failed to Leave Lobby!";
 
@@ -151,23 +151,14 @@ public sealed partial class GameScene
             return;
         }
         var lobby = LobbyContextData.Instance;
-        var me = lobby.LocalPlayer.Value;
         if (lobby.OtherPlayer is not { } opponent)
         {
             Log.Error("No departure record is stored: the lobby holds no opponent");
             return;
         }
-        var data = new DisconnectData
-        {
-            PlayerId = me.ID.Value ?? "",
-            MyElo = me.ELO.Value,
-            MyIsAnonymous = me.IsAnonymous.Value,
-            OpponentIsAnonymous = opponent.IsAnonymous.Value,
-            OpponentElo = opponent.ELO.Value,
-        };
         try
         {
-            await _handleDisconnectDataUseCase.SaveDisconnectDataAsync(data).Wait(this);
+            await _handleDisconnectDataUseCase.SaveDisconnectDataAsync(HandleDisconnectDataUseCase.RecordOf(lobby.LocalPlayer.Value, opponent)).Wait(this);
         }
         catch (Exception e)
         {

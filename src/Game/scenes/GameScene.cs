@@ -36,7 +36,6 @@ public sealed partial class GameScene : Component
     internal InGameClearMarkersView _inGameClearMarkers = null!;
     internal Canvas[] _canvasScalers = [];
     internal GridLayoutGroup _rootShopPieceLayoutGroup = null!;
-    internal RectTransform _rootShopPieceRectTransform = null!;
     internal InGameNoticeView _notice = null!;
     private readonly IInGameUseCase _inGameUseCase = new InGameUseCase();
     private readonly IHandleDisconnectDataUseCase _handleDisconnectDataUseCase = new HandleDisconnectDataUseCase();
@@ -45,23 +44,17 @@ public sealed partial class GameScene : Component
     private readonly CompositeDisposable _subscriptions = new();
     private readonly List<Player> _wiredPlayers = [];
     private CustomGameSettings? _gameSetting;
-    private ListCustomGameSettings? _listCustomGameSettings;
     private bool _onPlayerHasLeft;
     private bool _onAppHasQuit;
     private bool _started;
 
-    private CancellationToken _onDestroyToken => DestroyCancellationToken;
-
     private static InGameContextData Match => InGameContextData.Instance;
     private static bool IsOnline => AppContextData.Instance.IsMultiplayer.Value;
-
-    internal IInGameUseCase InGameUseCase => _inGameUseCase;
 
     protected override void Start()
     {
         foreach (var scaler in _canvasScalers) scaler.MatchWidthOrHeight = 1f;
-        _listCustomGameSettings = World.Content.Load<ListCustomGameSettings>(ListCustomGameSettings.ResourcePath);
-        _gameSetting = _listCustomGameSettings.GetCurrentCustomGameSettings(AppContextData.Instance.BoardName.Value ?? "");
+        _gameSetting = World.Content.Load<ListCustomGameSettings>(ListCustomGameSettings.ResourcePath).GetCurrentCustomGameSettings(AppContextData.Instance.BoardName.Value ?? "");
 
         MatchMakingServiceFacade.Instance.InitIfNeeded();
         LeaderboardServiceFacade.Instance.InitIfNeeded();

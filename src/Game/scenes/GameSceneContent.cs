@@ -50,7 +50,6 @@ public static class GameSceneContent
         controller._notice = views.Notice;
         controller._canvasScalers = [canvas.GetComponent<Canvas>()!];
         controller._rootShopPieceLayoutGroup = views.Shop._rootGridShopPieces;
-        controller._rootShopPieceRectTransform = views.Shop._rootGridShopPieces.Object.RectTransform!;
     }
 
     /// <summary>The camera, the board and the action manager, linked as the scene needs them. Returns the board.</summary>

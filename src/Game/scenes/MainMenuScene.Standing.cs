@@ -38,30 +38,21 @@ public sealed partial class MainMenuScene
         }
     }
 
-    private Task OnClickedOnLeaderboardTopListTab()
-    {
-        _leaderboardMenu.LeaderboardOffset = 0;
-        _leaderboardMenu.LeaderboardTabIndex = 0;
-        _leaderboardMenu.LeaderboardPreviousInteractable = false;
-        _leaderboardMenu.LeaderboardNextInteractable = true;
-        return SceneActions.RunAsync(this, LeaderboardFailure, async () =>
-        {
-            var model = await _getLeaderboardDataUseCase.GetLeaderboardAsync(_leaderboardMenu.LeaderboardLimit, 0).Wait(this);
-            ShowLeaderboardPage(model);
-        }, forcedRelease: true);
-    }
+    /// <summary>The top of the list, paged onwards with Next.</summary>
+    private Task OnClickedOnLeaderboardTopListTab() =>
+        OpenLeaderboardTab(0, pagesOn: true, () => _getLeaderboardDataUseCase.GetLeaderboardAsync(_leaderboardMenu.LeaderboardLimit, 0));
 
-    private Task OnClickedOnLeaderboardMyELOTab()
+    /// <summary>The rows around the player's own, a single page.</summary>
+    private Task OnClickedOnLeaderboardMyELOTab() =>
+        OpenLeaderboardTab(1, pagesOn: false, () => _getLeaderboardDataUseCase.GetMyELOLeaderboardAsync(_leaderboardMenu.LeaderboardLimit / 2));
+
+    private Task OpenLeaderboardTab(int tabIndex, bool pagesOn, Func<Task<LeaderboardModel>> read)
     {
         _leaderboardMenu.LeaderboardOffset = 0;
-        _leaderboardMenu.LeaderboardTabIndex = 1;
+        _leaderboardMenu.LeaderboardTabIndex = tabIndex;
         _leaderboardMenu.LeaderboardPreviousInteractable = false;
-        _leaderboardMenu.LeaderboardNextInteractable = false;
-        return SceneActions.RunAsync(this, LeaderboardFailure, async () =>
-        {
-            var model = await _getLeaderboardDataUseCase.GetMyELOLeaderboardAsync(_leaderboardMenu.LeaderboardLimit / 2).Wait(this);
-            ShowLeaderboardPage(model);
-        }, forcedRelease: true);
+        _leaderboardMenu.LeaderboardNextInteractable = pagesOn;
+        return SceneActions.RunAsync(this, LeaderboardFailure, async () => ShowLeaderboardPage(await read().Wait(this)), forcedRelease: true);
     }
 
     private void ShowLeaderboardPage(LeaderboardModel model)
@@ -110,8 +101,7 @@ public sealed partial class MainMenuScene
     private async Task ShowChangeUsernameAsync()
     {
         _mainMenu.Hide();
-        var local = await _changeUsernameUseCase.GetLocalUsernameAsync();
-        if (IsDestroyed) return;
+        var local = await _changeUsernameUseCase.GetLocalUsernameAsync().Wait(this);
         _changeUsernameView.InputUsername.Text = local;
         // The editor can be closed whenever the player already has a name; a first name must be chosen.
         _changeUsernameView.SetCloseAvailable(_changeUsernameUseCase.GetServerUsername().Length > 0 || local.Length > 0);
@@ -133,8 +123,7 @@ public sealed partial class MainMenuScene
         }
         await SceneActions.RunAsync(this, "Failed to Change Username!", async () =>
         {
-            await _changeUsernameUseCase.ChangeUsernameAsync(_changeUsernameView.InputUsername.Text);
-            if (IsDestroyed) return;
+            await _changeUsernameUseCase.ChangeUsernameAsync(_changeUsernameView.InputUsername.Text).Wait(this);
             _mainMenu.SetUsername("Username: " + _changeUsernameUseCase.GetServerUsername());
             _changeUsernameView.Hide();
             _mainMenu.Show();

@@ -24,7 +24,7 @@ namespace Scenes;
 public sealed partial class MainMenuScene : Component
 {
     public const string SceneName = "Main Menu";
-    public const string GameSceneName = "Game";
+    public const string GameSceneName = GameSceneContent.SceneName;
 
     /// <summary>Matches are for two players; the 3 and 4 player choices are kept for later and stored as 2.</summary>
     public const int PlayersPerMatch = 2;
@@ -49,8 +49,6 @@ public sealed partial class MainMenuScene : Component
     private CancellationTokenSource? _onCancelledTokenSource;
 
     private CancellationToken _onDestroyToken => DestroyCancellationToken;
-
-    internal ILobbyUseCase LobbyUseCase => _lobbyUseCase;
 
     protected override void Start() => TaskHelpers.Run(StartAsync);
 

@@ -17,11 +17,12 @@ public enum FailureButton
 /// <summary>
 /// The shape every player action that waits for a service takes in the scenes: the plain loading overlay, the work
 /// (its wait ends when the scene's object is destroyed), a popup on failure whose header names the action, and the
-/// overlay released at the end. An expired session offers OK back to the start screen.
+/// overlay released at the end. An expired session offers OK back to the start screen. A wait ended by the scene going
+/// away is no failure: another scene has replaced it, and nothing is reported.
 /// </summary>
 public static class SceneActions
 {
-    public const string StartSceneName = "Start";
+    public const string StartSceneName = StartScene.SceneName;
     public const string SessionExpiredHeader = "Player's session expired!";
     public const string SessionExpiredContent = "Try to sign-in again!";
 
@@ -71,6 +72,9 @@ public static class SceneActions
         try
         {
             await body();
+        }
+        catch (OperationCanceledException e) when (e.GetType() == typeof(OperationCanceledException) && owner.IsDestroyed)
+        {
         }
         catch (SessionExpiredException e) when (catchSessionExpired)
         {

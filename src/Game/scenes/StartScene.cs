@@ -25,7 +25,7 @@ namespace Scenes;
 public sealed class StartScene : Component
 {
     public const string SceneName = "Start";
-    public const string MainMenuSceneName = "Main Menu";
+    public const string MainMenuSceneName = MainMenuScene.SceneName;
 
     internal NetworkManager _networkManager = null!;
     internal StartMenuView _startMenu = null!;
@@ -33,8 +33,6 @@ public sealed class StartScene : Component
     private readonly ILoginUseCase _loginUseCase = new LoginUseCase();
     private readonly CompositeDisposable _disposables = new();
     internal Session _targetSession = Session.Google;
-
-    private CancellationToken _token => DestroyCancellationToken;
 
     protected override void Start() => TaskHelpers.Run(StartAsync);
 
@@ -57,8 +55,7 @@ public sealed class StartScene : Component
         });
         _loginUseCase.Logout();
 
-        var session = await _loginUseCase.GetSessionDataAsync();
-        if (IsDestroyed) return;
+        var session = await _loginUseCase.GetSessionDataAsync().Wait(this);
         if (session is not null)
         {
             _startMenu.ClearSessionSetInteractable(true);
@@ -89,42 +86,24 @@ public sealed class StartScene : Component
 
     private Task OnClickedUserLoginAsync() => SignInAsync(_loginUseCase.LoginAsUserAsync, string.Format("Failed to Login to {0}!", _targetSession));
 
-    private async Task SignInAsync(Func<Task> signIn, string header)
-    {
-        SceneActions.ShowOverlay();
-        try
+    private Task SignInAsync(Func<Task> signIn, string header) =>
+        SceneActions.RunAsync(this, header, async () =>
         {
-            await signIn().WaitUntilDestroyed(this);
+            await signIn().Wait(this);
             World.Scenes.Load(MainMenuSceneName);
-        }
-        catch (Exception e)
+        }, onFailure: () =>
         {
-            SceneActions.Popup(header, SceneActions.ContentOf(e), ok: SceneActions.CloseOnly);
-            if (!IsDestroyed)
-            {
-                // A record that may have caused the failure stays clearable.
-                _startMenu.ClearSessionSetInteractable(_loginUseCase.HasSession());
-                _startMenu.SetSessionText(LoginType.None.ToString(), "");
-            }
-        }
-        finally
-        {
-            SceneActions.ReleaseOverlay();
-        }
-    }
+            // A record that may have caused the failure stays clearable.
+            _startMenu.ClearSessionSetInteractable(_loginUseCase.HasSession());
+            _startMenu.SetSessionText(LoginType.None.ToString(), "");
+        }, catchSessionExpired: false);
 
-    private async Task OnClickedClearSessionAsync()
-    {
-        try
+    private Task OnClickedClearSessionAsync() =>
+        SceneActions.RunAsync(this, "Failed to Clear Session!", async () =>
         {
-            await _loginUseCase.ClearSessionAsync().WaitUntilDestroyed(this);
+            await _loginUseCase.ClearSessionAsync().Wait(this);
             _startMenu.ClearSessionSetInteractable(false);
-        }
-        catch (Exception e)
-        {
-            SceneActions.Popup("Failed to Clear Session!", SceneActions.ContentOf(e), ok: SceneActions.CloseOnly);
-        }
-    }
+        }, catchSessionExpired: false, showOverlay: false);
 
     protected override void OnDestroy() => _disposables.Dispose();
 }

@@ -49,9 +49,6 @@ public sealed partial class MatchMakingService
         await PublishRelayCodeAsync(joinCode);
     }
 
-    /// <summary>Publishes the join code with the whole lobby data of the local lobby; runs detached, its failure is logged.</summary>
-    public void HostSetRelayCode(string code) => PublishRelayCodeAsync(code).Forget();
-
     /// <summary>
     /// Makes this device a client of the relay whose join code the local lobby holds, starts the network client and
     /// waits until the host has accepted it. A client that cannot start, is refused or loses the connection fails; so

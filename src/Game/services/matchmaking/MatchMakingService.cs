@@ -2,7 +2,6 @@ using Cloud;
 using Data.Multiplayer;
 using Engine;
 using Multiplayer;
-using R3;
 
 namespace Services.Matchmaking;
 
@@ -31,7 +30,6 @@ public sealed partial class MatchMakingService : IMatchMakingService
     private LobbyEventCallbacks _lobbyEventCallbacks;
     private LobbyEventSubscription? _lobbyEventsSubscriber;
     private Lobby? _currentLobby;
-    private readonly CompositeDisposable _disposables;
     private readonly ServiceRateLimiter _queryCooldown;
     private readonly ServiceRateLimiter _createCooldown;
     private readonly ServiceRateLimiter _joinCooldown;
@@ -51,7 +49,6 @@ public sealed partial class MatchMakingService : IMatchMakingService
         OnRelayPlayerDisconnected = new OnRelayPlayerDisconnectedEvent();
         OnLobbyDeleted = new OnLobbyDeletedEvent();
         _lobbyEventCallbacks = new LobbyEventCallbacks();
-        _disposables = new CompositeDisposable();
         _queryCooldown = new ServiceRateLimiter(1, 1f, 100, _clock);
         _createCooldown = new ServiceRateLimiter(2, 6f, 100, _clock);
         _joinCooldown = new ServiceRateLimiter(2, 6f, 100, _clock);
@@ -224,12 +221,8 @@ public sealed partial class MatchMakingService : IMatchMakingService
         await Client.Lobbies.SendHeartbeatPingAsync(_currentLobby!.Id);
     }
 
-    /// <summary>Ends the relay waits and the service's subscriptions.</summary>
-    public void Dispose()
-    {
-        _lobbyWaits.Cancel();
-        _disposables.Dispose();
-    }
+    /// <summary>Ends the relay waits.</summary>
+    public void Dispose() => _lobbyWaits.Cancel();
 
     /// <summary>Ends every relay wait of the lobby this device is leaving; later waits get a fresh token.</summary>
     private void EndLobbyWaits()

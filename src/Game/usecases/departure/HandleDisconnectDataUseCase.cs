@@ -1,4 +1,5 @@
 using Data;
+using Data.Multiplayer;
 using Data.SaveData;
 using Engine;
 using Services.Auth;
@@ -32,6 +33,16 @@ public class HandleDisconnectDataUseCase : IHandleDisconnectDataUseCase
         }
         return _saveDataService.SetAsync(DisconnectData.DisconnectDataKey, data);
     }
+
+    /// <summary>The record of this device's player leaving a running match against <paramref name="opponent"/>: both ratings and guest flags.</summary>
+    public static DisconnectData RecordOf(LocalPlayer me, LocalPlayer opponent) => new()
+    {
+        PlayerId = me.ID.Value ?? "",
+        MyElo = me.ELO.Value,
+        MyIsAnonymous = me.IsAnonymous.Value,
+        OpponentElo = opponent.ELO.Value,
+        OpponentIsAnonymous = opponent.IsAnonymous.Value,
+    };
 
     public void ClearDisconnectData()
     {

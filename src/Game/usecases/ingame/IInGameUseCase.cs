@@ -19,7 +19,6 @@ public interface IInGameUseCase : IUseCase, IDisposable
     Signal<LocalPlayer?> OnRelayPlayerDisconnected { get; }
     /// <summary>A player left the lobby.</summary>
     OnPlayerLeftEvent OnPlayerLeft { get; }
-    ActionManifestedEvent OnActionManifested { get; }
     InvalidMoveEvent OnInvalidMove { get; }
     PieceClickedEvent OnPieceClicked { get; }
 
@@ -45,8 +44,6 @@ public interface IInGameUseCase : IUseCase, IDisposable
 
     /// <summary>The opponent has gone while the match ran: rated once as a win for the player who stayed, then the game-over popup.</summary>
     Task ProcessPlayerLeftAsync(LocalPlayer? playerLeft);
-
-    double GetEloChange(LocalPlayer player1, LocalPlayer player2, bool didWin);
 
     void ClearMarkers();
 }

@@ -121,20 +121,12 @@ public sealed partial class InGameUseCase
     /// <summary>Stores the departure record of a running match; without a known opponent there is nothing to record.</summary>
     private Task StoreDepartureAsync()
     {
-        var me = LobbyContext.LocalPlayer.Value;
         if ((LobbyContext.OtherPlayer ?? _opponent) is not { } opponent)
         {
             Log.Warning("No departure record is stored: the match has no known opponent");
             return Task.CompletedTask;
         }
-        return _saveDataService.SetAsync(DisconnectData.DisconnectDataKey, new DisconnectData
-        {
-            PlayerId = me.ID.Value ?? "",
-            MyElo = me.ELO.Value,
-            OpponentElo = opponent.ELO.Value,
-            MyIsAnonymous = me.IsAnonymous.Value,
-            OpponentIsAnonymous = opponent.IsAnonymous.Value,
-        });
+        return _saveDataService.SetAsync(DisconnectData.DisconnectDataKey, HandleDisconnectDataUseCase.RecordOf(LobbyContext.LocalPlayer.Value, opponent));
     }
 
     /// <summary>One row for each of the match's two players, in their order, then the popup.</summary>

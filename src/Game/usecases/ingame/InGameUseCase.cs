@@ -36,7 +36,6 @@ public sealed partial class InGameUseCase : IInGameUseCase
     private IPopupFactory _popupFactory = null!;
     private ISaveDataService _saveDataService = null!;
     private ListThemeProfiles _listThemeProfiles = null!;
-    private readonly R3.CompositeDisposable _disposables = new();
 
     private readonly Action<LocalPlayer> _forwardPlayerLeft;
     private readonly Action<Vector2Int[]> _onActionManifested;
@@ -55,7 +54,6 @@ public sealed partial class InGameUseCase : IInGameUseCase
 
     public Signal<LocalPlayer?> OnRelayPlayerDisconnected => _onRelayPlayerDisconnected;
     public OnPlayerLeftEvent OnPlayerLeft => _onPlayerLeft;
-    public ActionManifestedEvent OnActionManifested => _actionManager.OnActionManifested;
     public InvalidMoveEvent OnInvalidMove => _actionManager.OnInvalidMove;
     public PieceClickedEvent OnPieceClicked => _onPieceClicked;
 
@@ -109,12 +107,8 @@ public sealed partial class InGameUseCase : IInGameUseCase
 
     public void ClearMarkers() => _boardManager.DestroyMarkers();
 
-    public double GetEloChange(LocalPlayer player1, LocalPlayer player2, bool didWin) =>
-        _eloCalculatorService.ComputeELO(player1.ELO.Value, player2.ELO.Value, didWin ? MatchResult.Win : MatchResult.Lose);
-
     public void Dispose()
     {
-        _disposables.Dispose();
         _watchedLobby?.OnPlayerLeft.RemoveListener(_forwardPlayerLeft);
         _watchedLobby = null;
         _actionManager?.OnActionManifested.RemoveListener(_onActionManifested);
@@ -141,8 +135,6 @@ public sealed partial class InGameUseCase : IInGameUseCase
             Log.Info("This device lost its connection to the host: the match is not rated as a departure");
             _ownConnectionLost = true;
         }
-        var me = LobbyContext.LocalPlayer.Value.ID.Value;
-        var other = LobbyContext.LocalLobby.Value.LocalPlayers.FirstOrDefault(p => !string.Equals(p.ID.Value, me, StringComparison.Ordinal));
-        _onRelayPlayerDisconnected.Invoke(other);
+        _onRelayPlayerDisconnected.Invoke(LobbyContext.OtherPlayer);
     }
 }

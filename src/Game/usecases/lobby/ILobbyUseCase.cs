@@ -23,7 +23,7 @@ public interface ILobbyUseCase : IUseCase, IDisposable
     OnPlayerLeftEvent OnPlayerLeft { get; }
     /// <summary>Each state of the bound lobby, starting with the one it has when it is bound.</summary>
     OnLobbyStateChangedEvent OnLobbyStateChanged { get; }
-    /// <summary>The list event of the lobby list held at the moment of the call.</summary>
+    /// <summary>The lobby list's changes, forwarded from the list in the lobby context until this use case is disposed.</summary>
     OnLobbyListChangedEvent OnLobbyListChanged { get; }
     /// <summary>The automatic-match search joined a lobby and connected to its host.</summary>
     OnAutoMatchFoundEvent OnAutoMatchFoundEvent { get; }

@@ -30,10 +30,10 @@ public sealed partial class LobbyUseCase : ILobbyUseCase
     private readonly OnPlayerJoinedEvent _onPlayerJoined = new();
     private readonly OnPlayerLeftEvent _onPlayerLeft = new();
     private readonly OnLobbyStateChangedEvent _onLobbyStateChanged = new();
+    private readonly OnLobbyListChangedEvent _onLobbyListChanged = new();
     private readonly OnAutoMatchFoundEvent _onAutoMatchFoundEvent = new();
     private readonly Signal _onAutoMatchHosting = new();
     private readonly Signal _onLobbyDeleted = new();
-    private readonly CompositeDisposable _disposables = new();
     private readonly CompositeDisposable _lobbyDisposables = new();
     private readonly CompositeDisposable _timeOutDisposables = new();
     private ILoginService _loginService = null!;
@@ -47,6 +47,9 @@ public sealed partial class LobbyUseCase : ILobbyUseCase
     private readonly Action<LocalPlayer> _forwardPlayerJoined;
     private readonly Action<LocalPlayer> _forwardPlayerLeft;
     private readonly Action<string> _onRemoteLobbyDeleted;
+    private readonly Action<Dictionary<string, LocalLobby>> _forwardLobbyListChanged;
+    /// <summary>The lobby list whose changes are forwarded; none before <see cref="Init"/> and once disposed.</summary>
+    private LocalLobbyList? _forwardedList;
     /// <summary>The local lobby the forwards are attached to; none while detached.</summary>
     private LocalLobby? _forwardedLobby;
 
@@ -56,6 +59,7 @@ public sealed partial class LobbyUseCase : ILobbyUseCase
         _forwardPlayerJoined = player => _onPlayerJoined.Invoke(player);
         _forwardPlayerLeft = player => _onPlayerLeft.Invoke(player);
         _onRemoteLobbyDeleted = OnRemoteLobbyDeleted;
+        _forwardLobbyListChanged = lobbies => _onLobbyListChanged.Invoke(lobbies);
     }
 
     public string PlayerID => _loginService.PlayerID;
@@ -65,7 +69,7 @@ public sealed partial class LobbyUseCase : ILobbyUseCase
     public OnPlayerJoinedEvent OnPlayerJoined => _onPlayerJoined;
     public OnPlayerLeftEvent OnPlayerLeft => _onPlayerLeft;
     public OnLobbyStateChangedEvent OnLobbyStateChanged => _onLobbyStateChanged;
-    public OnLobbyListChangedEvent OnLobbyListChanged => LobbyList.OnLobbyListChanged;
+    public OnLobbyListChangedEvent OnLobbyListChanged => _onLobbyListChanged;
     public OnAutoMatchFoundEvent OnAutoMatchFoundEvent => _onAutoMatchFoundEvent;
     public Signal OnAutoMatchHosting => _onAutoMatchHosting;
     public Signal OnLobbyDeleted => _onLobbyDeleted;
@@ -83,6 +87,8 @@ public sealed partial class LobbyUseCase : ILobbyUseCase
         _leaderboardService = record.LeaderboardService;
         CurrentLobby.ResetLobby();
         _matchMakingService.OnLobbyDeleted.AddListener(_onRemoteLobbyDeleted);
+        _forwardedList = LobbyList;
+        _forwardedList.OnLobbyListChanged.AddListener(_forwardLobbyListChanged);
     }
 
     public bool IsNotSignedIn() => _loginService.State != LoginState.SignedIn;
@@ -143,11 +149,12 @@ public sealed partial class LobbyUseCase : ILobbyUseCase
 
     public void Dispose()
     {
-        _disposables.Dispose();
         _timeOutDisposables.Dispose();
         _lobbyDisposables.Dispose();
         DetachLobbyForwards();
         _matchMakingService?.OnLobbyDeleted.RemoveListener(_onRemoteLobbyDeleted);
+        _forwardedList?.OnLobbyListChanged.RemoveListener(_forwardLobbyListChanged);
+        _forwardedList = null;
     }
 
     private async Task JoinAsync(Func<Task<Lobby>> join, CancellationToken cancellationToken)
