@@ -106,9 +106,30 @@ public sealed partial class MainMenuScene
             await _lobbyUseCase.RefreshLobbyListAsync().Wait(this);
         });
 
-    /// <summary>The game scene usually replaces this one while the state is still being published.</summary>
-    private Task OnClickedStartGameLobby() =>
-        SceneActions.RunAsync(this, "Failed to Update Lobby State!", () => _lobbyUseCase.UpdateLobbyStateAsync(LobbyState.InGame).Wait(this));
+    private async Task OnClickedStartGameLobby()
+    {
+        SceneActions.ShowOverlay();
+        try
+        {
+            await _lobbyUseCase.UpdateLobbyStateAsync(LobbyState.InGame).Wait(this);
+        }
+        catch (OperationCanceledException e) when (e.GetType() == typeof(OperationCanceledException))
+        {
+            // The game scene replaced this one while the state was being published: nothing to report.
+        }
+        catch (UseCases.Common.SessionExpiredException e)
+        {
+            SceneActions.ExpiredFailurePopup("Failed to Update Lobby State!", e);
+        }
+        catch (Exception e)
+        {
+            SceneActions.FailurePopup("Failed to Update Lobby State!", e);
+        }
+        finally
+        {
+            SceneActions.ReleaseOverlay();
+        }
+    }
 
     private async Task OnClickedAutoMatchLobby()
     {

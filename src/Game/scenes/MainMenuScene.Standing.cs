@@ -101,7 +101,8 @@ public sealed partial class MainMenuScene
     private async Task ShowChangeUsernameAsync()
     {
         _mainMenu.Hide();
-        var local = await _changeUsernameUseCase.GetLocalUsernameAsync().Wait(this);
+        var local = await _changeUsernameUseCase.GetLocalUsernameAsync();
+        if (IsDestroyed) return;
         _changeUsernameView.InputUsername.Text = local;
         // The editor can be closed whenever the player already has a name; a first name must be chosen.
         _changeUsernameView.SetCloseAvailable(_changeUsernameUseCase.GetServerUsername().Length > 0 || local.Length > 0);
@@ -123,7 +124,8 @@ public sealed partial class MainMenuScene
         }
         await SceneActions.RunAsync(this, "Failed to Change Username!", async () =>
         {
-            await _changeUsernameUseCase.ChangeUsernameAsync(_changeUsernameView.InputUsername.Text).Wait(this);
+            await _changeUsernameUseCase.ChangeUsernameAsync(_changeUsernameView.InputUsername.Text);
+            if (IsDestroyed) return;
             _mainMenu.SetUsername("Username: " + _changeUsernameUseCase.GetServerUsername());
             _changeUsernameView.Hide();
             _mainMenu.Show();

@@ -17,8 +17,7 @@ public enum FailureButton
 /// <summary>
 /// The shape every player action that waits for a service takes in the scenes: the plain loading overlay, the work
 /// (its wait ends when the scene's object is destroyed), a popup on failure whose header names the action, and the
-/// overlay released at the end. An expired session offers OK back to the start screen. A wait ended by the scene going
-/// away is no failure: another scene has replaced it, and nothing is reported.
+/// overlay released at the end. An expired session offers OK back to the start screen.
 /// </summary>
 public static class SceneActions
 {
@@ -72,9 +71,6 @@ public static class SceneActions
         try
         {
             await body();
-        }
-        catch (OperationCanceledException e) when (e.GetType() == typeof(OperationCanceledException) && owner.IsDestroyed)
-        {
         }
         catch (SessionExpiredException e) when (catchSessionExpired)
         {

@@ -55,7 +55,8 @@ public sealed class StartScene : Component
         });
         _loginUseCase.Logout();
 
-        var session = await _loginUseCase.GetSessionDataAsync().Wait(this);
+        var session = await _loginUseCase.GetSessionDataAsync();
+        if (IsDestroyed) return;
         if (session is not null)
         {
             _startMenu.ClearSessionSetInteractable(true);
@@ -86,24 +87,42 @@ public sealed class StartScene : Component
 
     private Task OnClickedUserLoginAsync() => SignInAsync(_loginUseCase.LoginAsUserAsync, string.Format("Failed to Login to {0}!", _targetSession));
 
-    private Task SignInAsync(Func<Task> signIn, string header) =>
-        SceneActions.RunAsync(this, header, async () =>
+    private async Task SignInAsync(Func<Task> signIn, string header)
+    {
+        SceneActions.ShowOverlay();
+        try
         {
-            await signIn().Wait(this);
+            await signIn().WaitUntilDestroyed(this);
             World.Scenes.Load(MainMenuSceneName);
-        }, onFailure: () =>
+        }
+        catch (Exception e)
         {
-            // A record that may have caused the failure stays clearable.
-            _startMenu.ClearSessionSetInteractable(_loginUseCase.HasSession());
-            _startMenu.SetSessionText(LoginType.None.ToString(), "");
-        }, catchSessionExpired: false);
+            SceneActions.Popup(header, SceneActions.ContentOf(e), ok: SceneActions.CloseOnly);
+            if (!IsDestroyed)
+            {
+                // A record that may have caused the failure stays clearable.
+                _startMenu.ClearSessionSetInteractable(_loginUseCase.HasSession());
+                _startMenu.SetSessionText(LoginType.None.ToString(), "");
+            }
+        }
+        finally
+        {
+            SceneActions.ReleaseOverlay();
+        }
+    }
 
-    private Task OnClickedClearSessionAsync() =>
-        SceneActions.RunAsync(this, "Failed to Clear Session!", async () =>
+    private async Task OnClickedClearSessionAsync()
+    {
+        try
         {
-            await _loginUseCase.ClearSessionAsync().Wait(this);
+            await _loginUseCase.ClearSessionAsync().WaitUntilDestroyed(this);
             _startMenu.ClearSessionSetInteractable(false);
-        }, catchSessionExpired: false, showOverlay: false);
+        }
+        catch (Exception e)
+        {
+            SceneActions.Popup("Failed to Clear Session!", SceneActions.ContentOf(e), ok: SceneActions.CloseOnly);
+        }
+    }
 
     protected override void OnDestroy() => _disposables.Dispose();
 }
