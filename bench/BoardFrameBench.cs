@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Board;
 using Data;
@@ -16,7 +15,7 @@ namespace Bench;
 /// </summary>
 public static class BoardFrameBench
 {
-    private const float Frame = 1f / 60f;
+    private const float Frame = FrameTimes.Frame;
 
     [Benchmark("board", "board frame cost: idle frames and frames with a click on a piece (selection, search, markers) in a hot-seat match")]
     public static void Run(string[] args)
@@ -32,15 +31,18 @@ public static class BoardFrameBench
         world.RunFrames(5, Frame);
 
         var clicks = new ClickScript(world, board);
-        Warm(world, clicks);
+        FrameTimes.WarmUp(world, 1000, clicks.Step, clicks.After);
+        clicks.ClickFrames.Clear();
+        clicks.Searches = 0;
 
-        var idle = Measure(world, frames, _ => { });
-        var clicked = Measure(world, frames, clicks.Step, clicks.After);
+        var idle = FrameTimes.Measure(world, frames, _ => { });
+        var clicked = FrameTimes.Measure(world, frames, clicks.Step, clicks.After);
         Console.WriteLine($"board             {AppContextData.Instance.BoardName.Value}, {board.allPieces.Count} pieces, {renderer.SpritesDrawn} pictures drawn a frame");
+        var clickFrames = clicked with { Times = clicked.Times.Where((_, i) => clicks.ClickFrames.Contains(i)).ToArray() };
         Print("idle frames", idle);
-        Print("click frames", clicked with { Times = clicked.Times.Where((_, i) => clicks.ClickFrames.Contains(i)).ToArray() });
+        Print("click frames", clickFrames);
         Console.WriteLine($"clicks            {clicks.Searches} in {frames} frames, each with a search and markers");
-        Console.WriteLine($"target            click frame p99 under 1 ms: {(Percentile(clicked.Times.Where((_, i) => clicks.ClickFrames.Contains(i)).ToArray(), 0.99) < 1 ? "met" : "NOT met")}; idle frame allocates nothing: {(idle.BytesPerFrame == 0 ? "met" : "NOT met")}");
+        Console.WriteLine($"target            click frame p99 under 1 ms: {(clickFrames.P99 < 1 ? "met" : "NOT met")}; idle frame allocates nothing: {(idle.BytesPerFrame == 0 ? "met" : "NOT met")}");
     }
 
     /// <summary>A few fires, fog clouds and a portal tunnel in the middle of the board, as a match gathers them.</summary>
@@ -62,50 +64,10 @@ public static class BoardFrameBench
         two.ActivatePortal();
     }
 
-    private static void Warm(World world, ClickScript clicks)
+    private static void Print(string what, FrameTimes figures)
     {
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < 1000 || watch.Elapsed < TimeSpan.FromSeconds(3); i++)
-        {
-            clicks.Step(i);
-            world.Tick(Frame);
-            clicks.After(i);
-        }
-        clicks.ClickFrames.Clear();
-        clicks.Searches = 0;
-    }
-
-    private sealed record Figures(double[] Times, long BytesPerFrame, int Collections);
-
-    private static Figures Measure(World world, int frames, Action<int> beforeFrame, Action<int>? afterFrame = null)
-    {
-        var times = new double[frames];
-        GC.Collect();
-        var gen0 = GC.CollectionCount(0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            beforeFrame(i);
-            watch.Restart();
-            world.Tick(Frame);
-            times[i] = watch.Elapsed.TotalMilliseconds;
-            afterFrame?.Invoke(i);
-        }
-        return new Figures(times, (GC.GetAllocatedBytesForCurrentThread() - before) / frames, GC.CollectionCount(0) - gen0);
-    }
-
-    private static void Print(string what, Figures figures)
-    {
-        Console.WriteLine($"{what,-17} median {Percentile(figures.Times, 0.5):0.000} ms, p99 {Percentile(figures.Times, 0.99):0.000} ms, "
+        Console.WriteLine($"{what,-17} median {figures.Median:0.000} ms, p99 {figures.P99:0.000} ms, "
             + $"max {figures.Times.Max():0.000} ms; all frames: {figures.BytesPerFrame:N0} bytes a frame, {figures.Collections} gen0 collections");
-    }
-
-    private static double Percentile(double[] values, double p)
-    {
-        if (values.Length == 0) return double.NaN;
-        var sorted = values.OrderBy(v => v).ToArray();
-        return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 
@@ -22,37 +21,17 @@ public static class EngineFrameBench
         var clicks = new ClickCounter();
         var elements = BuildScene(world, clicks);
 
-        // Warm up until the JIT has tiered the hot paths (a few seconds on one core), so the figures are the steady state.
         var pointer = new PointerScript(world);
-        var warmUp = Stopwatch.StartNew();
-        var warmFrames = 0;
-        for (; warmFrames < 1000 || warmUp.Elapsed < TimeSpan.FromSeconds(3); warmFrames++) { pointer.Step(warmFrames); world.Tick(1f / 60f); }
-
-        var times = new double[frames];
-        GC.Collect();
-        var gen0 = GC.CollectionCount(0);
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var warmed = FrameTimes.WarmUp(world, 1000, pointer.Step);
         var clicksBefore = clicks.Count;
-        var watch = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            pointer.Step(warmFrames + i);
-            watch.Restart();
-            world.Tick(1f / 60f);
-            times[i] = watch.Elapsed.TotalMilliseconds;
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var figures = FrameTimes.Measure(world, frames, pointer.Step, firstFrame: warmed);
 
-        Array.Sort(times);
+        var mean = figures.Times.Average();
         Console.WriteLine($"elements          {elements} ({renderer.SpritesDrawn} pictures and {renderer.TextsDrawn} texts drawn a frame)");
         Console.WriteLine($"frames timed      {frames}, clicks delivered {clicks.Count - clicksBefore}");
-        Console.WriteLine($"mean ms/frame     {times.Average():0.000}");
-        Console.WriteLine($"median ms/frame   {times[frames / 2]:0.000}");
-        Console.WriteLine($"p99 ms/frame      {times[(int)(frames * 0.99)]:0.000}");
-        Console.WriteLine($"max ms/frame      {times[^1]:0.000}");
-        Console.WriteLine($"allocated/frame   {allocated / frames:N0} bytes");
-        Console.WriteLine($"gen0 collections  {GC.CollectionCount(0) - gen0}");
-        Console.WriteLine($"target            under 1 ms a frame: {(times.Average() < 1 ? "met" : "NOT met")}");
+        Console.WriteLine($"mean ms/frame     {mean:0.000}");
+        figures.PrintLines();
+        Console.WriteLine($"target            under 1 ms a frame: {(mean < 1 ? "met" : "NOT met")}");
     }
 
     /// <summary>Canvases of panels, each a faded group with a grid of cells; a cell is a clickable picture with a label.</summary>

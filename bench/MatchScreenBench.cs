@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Board;
 using Data;
@@ -18,7 +17,7 @@ namespace Bench;
 /// </summary>
 public static class MatchScreenBench
 {
-    private const float Frame = 1f / 60f;
+    private const float Frame = FrameTimes.Frame;
 
     [Benchmark("matchscreen", "the whole match screen per frame: board, panels, open shop, tool tip, clock; pointer sweeping and a card dragged")]
     public static void Run(string[] args)
@@ -61,38 +60,13 @@ public static class MatchScreenBench
 
     private static void Measure(string what, World world, NullRenderer renderer, int frames, Action<int> pointer)
     {
-        // Warm up until the JIT has tiered the hot paths, so the figures are the steady state.
-        var warmUp = Stopwatch.StartNew();
-        var step = 0;
-        for (; step < 600 || warmUp.Elapsed < TimeSpan.FromSeconds(3); step++)
-        {
-            pointer(step);
-            world.Tick(Frame);
-        }
+        var warmed = FrameTimes.WarmUp(world, 600, pointer);
+        var figures = FrameTimes.Measure(world, frames, pointer, firstFrame: warmed);
 
-        var times = new double[frames];
-        GC.Collect();
-        var gen0 = GC.CollectionCount(0);
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var watch = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            pointer(step + i);
-            watch.Restart();
-            world.Tick(Frame);
-            times[i] = watch.Elapsed.TotalMilliseconds;
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-
-        Array.Sort(times);
         Console.WriteLine($"-- {what}");
         Console.WriteLine($"drawn a frame     {renderer.SpritesDrawn} pictures, {renderer.TextsDrawn} texts");
         Console.WriteLine($"frames timed      {frames}");
-        Console.WriteLine($"median ms/frame   {times[frames / 2]:0.000}");
-        Console.WriteLine($"p99 ms/frame      {times[(int)(frames * 0.99)]:0.000}");
-        Console.WriteLine($"max ms/frame      {times[^1]:0.000}");
-        Console.WriteLine($"allocated/frame   {allocated / frames:N0} bytes");
-        Console.WriteLine($"gen0 collections  {GC.CollectionCount(0) - gen0}");
+        figures.PrintLines();
     }
 
     /// <summary>A point sweeping across the whole screen, a little further each frame, with no button held.</summary>

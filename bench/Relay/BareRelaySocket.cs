@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using Cloud;
+using Cloud.Server;
 
 namespace Bench;
 
@@ -23,10 +24,10 @@ public sealed class BareRelaySocket : IAsyncDisposable
         var bare = new BareRelaySocket(socket);
         var challenge = await bare.ReceiveAsync();
         var mac = HMACSHA256.HashData(data.Key, challenge.Span[1..]);
-        byte[] bind = [0x02, .. data.AllocationIdBytes, .. mac, .. data.HostConnectionData ?? []];
+        byte[] bind = [RelayFrames.Bind, .. data.AllocationIdBytes, .. mac, .. data.HostConnectionData ?? []];
         await socket.SendAsync(bind, WebSocketMessageType.Binary, true, CancellationToken.None);
         var bound = await bare.ReceiveAsync();
-        if (bound.Length != 5 || bound.Span[0] != 0x03) throw new InvalidOperationException("the relay refused the bind");
+        if (bound.Length != 5 || bound.Span[0] != RelayFrames.Bound) throw new InvalidOperationException("the relay refused the bind");
         return bare;
     }
 
@@ -34,7 +35,7 @@ public sealed class BareRelaySocket : IAsyncDisposable
     public Task SendAsync(uint peer, ReadOnlyMemory<byte> frameWithRoomForHeader)
     {
         var frame = frameWithRoomForHeader.ToArray();
-        frame[0] = 0x10;
+        frame[0] = RelayFrames.Data;
         BinaryPrimitives.WriteUInt32LittleEndian(frame.AsSpan(1), peer);
         return _socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
     }

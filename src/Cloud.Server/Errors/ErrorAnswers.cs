@@ -9,17 +9,24 @@ namespace Cloud.Server;
 /// </summary>
 public static class ErrorAnswers
 {
+    // Each refusal reads the same whether a call threw it or the framework left it empty.
+    private const string BodyTooLargeMessage = "The request body is too large.";
+    private const string UnsupportedMediaTypeMessage = "The request body must be JSON (Content-Type: application/json).";
+    private const string InvalidJsonMessage = "The request body is not valid JSON of the expected shape.";
+    private const string MalformedMessage = "The request is malformed or lacks its body.";
+    private const string InternalErrorMessage = "The server failed to handle the request.";
+
     public static async Task HandleAsync(HttpContext context, RequestDelegate next, ILogger logger)
     {
         var body = RequestBodyLimit.Apply(context, CloudServerHost.MaxRequestBodyBytes);
         if (context.Request.ContentLength > CloudServerHost.MaxRequestBodyBytes)
         {
-            await WriteAsync(context, 413, Reasons.BodyTooLarge, "The request body is too large.");
+            await WriteAsync(context, 413, Reasons.BodyTooLarge, BodyTooLargeMessage);
         }
         else
         {
             await RunAsync(context, next, logger);
-            if (body is { Exceeded: true }) await WriteAsync(context, 413, Reasons.BodyTooLarge, "The request body is too large.");
+            if (body is { Exceeded: true }) await WriteAsync(context, 413, Reasons.BodyTooLarge, BodyTooLargeMessage);
             else await FillEmptyRefusalAsync(context);
         }
         if (body is not null && !context.WebSockets.IsWebSocketRequest) await body.DrainAsync(context);
@@ -37,7 +44,7 @@ public static class ErrorAnswers
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            await WriteAsync(context, 413, Reasons.BodyTooLarge, "The request body is too large.");
+            await WriteAsync(context, 413, Reasons.BodyTooLarge, BodyTooLargeMessage);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status415UnsupportedMediaType)
         {
@@ -45,15 +52,15 @@ public static class ErrorAnswers
         }
         catch (BadHttpRequestException e) when (e.InnerException is JsonException)
         {
-            await WriteAsync(context, 400, Reasons.InvalidJson, "The request body is not valid JSON of the expected shape.");
+            await WriteAsync(context, 400, Reasons.InvalidJson, InvalidJsonMessage);
         }
         catch (BadHttpRequestException)
         {
-            await WriteAsync(context, 400, Reasons.InvalidRequest, "The request is malformed or lacks its body.");
+            await WriteAsync(context, 400, Reasons.InvalidRequest, MalformedMessage);
         }
         catch (JsonException)
         {
-            await WriteAsync(context, 400, Reasons.InvalidJson, "The request body is not valid JSON of the expected shape.");
+            await WriteAsync(context, 400, Reasons.InvalidJson, InvalidJsonMessage);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
@@ -62,11 +69,10 @@ public static class ErrorAnswers
         catch (Exception e)
         {
             logger.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
-            await WriteAsync(context, 500, Reasons.InternalError, "The server failed to handle the request.");
+            await WriteAsync(context, 500, Reasons.InternalError, InternalErrorMessage);
         }
     }
 
-    private const string UnsupportedMediaTypeMessage = "The request body must be JSON (Content-Type: application/json).";
 
     /// <summary>
     /// A refusal that left its answer empty (the routing's 404 and 405, the body binder's 400, 413 and 415) gets the
@@ -80,10 +86,10 @@ public static class ErrorAnswers
         {
             404 => (Reasons.InvalidRequest, "No such call."),
             405 => (Reasons.MethodNotAllowed, $"{context.Request.Method} is not a method of this call."),
-            413 => (Reasons.BodyTooLarge, "The request body is too large."),
+            413 => (Reasons.BodyTooLarge, BodyTooLargeMessage),
             415 => (Reasons.UnsupportedMediaType, UnsupportedMediaTypeMessage),
-            >= 500 => (Reasons.InternalError, "The server failed to handle the request."),
-            _ => (Reasons.InvalidRequest, "The request is malformed or lacks its body."),
+            >= 500 => (Reasons.InternalError, InternalErrorMessage),
+            _ => (Reasons.InvalidRequest, MalformedMessage),
         };
         await response.WriteAsJsonAsync(new ErrorBody(reason, message), Json.Options);
     }

@@ -14,14 +14,14 @@ public static class EventEndpoint
     public static void Map(RouteGroupBuilder api)
     {
         api.Map("/events", async (HttpContext http, PlayerStore players, RequestLimiter limiter, LobbyRegistry lobbies,
-            CloudServerOptions options, IHostApplicationLifetime lifetime) =>
+            IHostApplicationLifetime lifetime) =>
         {
             if (!http.WebSockets.IsWebSocketRequest)
                 throw ApiException.BadRequest(Reasons.InvalidRequest, "The event channel speaks WebSocket only.");
             var caller = await players.AuthenticateAsync(RequireCaller.BearerToken(http.Request));
             limiter.CheckPlayer(caller.PlayerId);
 
-            using var socket = await http.WebSockets.AcceptWebSocketAsync(KeepAlive.AcceptContext(options));
+            using var socket = await http.WebSockets.AcceptWebSocketAsync();
             var connection = new EventConnection(caller.PlayerId);
             lobbies.Connect(connection);
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping, connection.Aborted);

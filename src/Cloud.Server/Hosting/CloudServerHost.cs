@@ -113,6 +113,7 @@ public sealed class CloudServerHost : IAsyncDisposable
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Cloud.Server");
         app.Use((context, next) => ErrorAnswers.HandleAsync(context, next, logger));
+        // Every socket the backend accepts pings its client on this period and gives it up when an answer is late.
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = options.KeepAliveInterval, KeepAliveTimeout = options.KeepAliveTimeout });
 
         var api = app.MapGroup("/v1");

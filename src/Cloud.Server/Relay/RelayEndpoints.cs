@@ -14,14 +14,13 @@ public static class RelayEndpoints
         signedIn.MapPost("/relay/join", (JoinAllocationRequest body, HttpContext http, RelayRegistry relay) =>
             relay.Join(Caller.Of(http), body, http));
 
-        api.Map("/relay", async (HttpContext http, RelayRegistry relay, UnboundSockets unbound, CloudServerOptions options,
-            IHostApplicationLifetime lifetime) =>
+        api.Map("/relay", async (HttpContext http, RelayRegistry relay, UnboundSockets unbound, IHostApplicationLifetime lifetime) =>
         {
             if (!http.WebSockets.IsWebSocketRequest)
                 throw ApiException.BadRequest(Reasons.InvalidRequest, "The relay speaks WebSocket only.");
             // Refused before the upgrade, so a flood of idle sockets costs no more than its answers.
             using var place = unbound.Admit(http.Connection.RemoteIpAddress);
-            using var socket = await http.WebSockets.AcceptWebSocketAsync(KeepAlive.AcceptContext(options));
+            using var socket = await http.WebSockets.AcceptWebSocketAsync();
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
             await relay.RunSocketAsync(socket, place, stop.Token);
         });

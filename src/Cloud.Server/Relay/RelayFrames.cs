@@ -46,10 +46,17 @@ public static class RelayFrames
     public static byte[] DataFrame(uint peer, ReadOnlySpan<byte> payload)
     {
         var frame = new byte[5 + payload.Length];
-        frame[0] = Data;
-        BinaryPrimitives.WriteUInt32LittleEndian(frame.AsSpan(1), peer);
-        payload.CopyTo(frame.AsSpan(5));
+        WriteDataFrame(frame, peer, payload);
         return frame;
+    }
+
+    /// <summary>Writes a data frame for <paramref name="peer"/> at the start of <paramref name="frame"/>; answers its length.</summary>
+    public static int WriteDataFrame(Span<byte> frame, uint peer, ReadOnlySpan<byte> payload)
+    {
+        frame[0] = Data;
+        BinaryPrimitives.WriteUInt32LittleEndian(frame[1..], peer);
+        payload.CopyTo(frame[5..]);
+        return 5 + payload.Length;
     }
 
     public static uint PeerOf(ReadOnlySpan<byte> frame) => BinaryPrimitives.ReadUInt32LittleEndian(frame[1..5]);

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Net.WebSockets;
 using Cloud;
 
@@ -32,11 +31,9 @@ public sealed class RelayPeer(WebSocket socket)
     public void SendData(uint peer, ReadOnlySpan<byte> payload)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(5 + payload.Length);
-        buffer[0] = RelayFrames.Data;
-        BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(1), peer);
-        payload.CopyTo(buffer.AsSpan(5));
+        var length = RelayFrames.WriteDataFrame(buffer, peer, payload);
         // A peer this far behind is not reading: what is queued goes out, then the socket ends.
-        if (!_sender.TrySend(buffer, 5 + payload.Length, pooled: true)) _sender.Close();
+        if (!_sender.TrySend(buffer, length, pooled: true)) _sender.Close();
     }
 
     /// <summary>Sends what is queued, then ends the socket's sending side.</summary>

@@ -55,21 +55,18 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
     public AllocationAnswer Join(Caller caller, JoinAllocationRequest request, HttpContext http)
     {
         var code = request.JoinCode?.Trim().ToUpperInvariant();
-        if (code is not { Length: CodeLength })
-            throw ApiException.NotFound(Reasons.JoinCodeNotFound, "No allocation has this join code.");
+        if (code is not { Length: CodeLength }) throw UnknownCode();
         RelayAllocation host;
         lock (_lock)
         {
-            if (!_codes.TryGetValue(code, out host!) || host.Closed)
-                throw ApiException.NotFound(Reasons.JoinCodeNotFound, "No allocation has this join code.");
+            if (!_codes.TryGetValue(code, out host!) || host.Closed) throw UnknownCode();
         }
         // Outside the relay lock: the lobby registry has its own. A code the caller may not use is answered exactly
         // as an unknown one, so the answer tells nobody outside the lobby which codes exist.
-        if (!lobbies.SharesPublishedValue(caller.PlayerId, host.OwnerId, code))
-            throw ApiException.NotFound(Reasons.JoinCodeNotFound, "No allocation has this join code.");
+        if (!lobbies.SharesPublishedValue(caller.PlayerId, host.OwnerId, code)) throw UnknownCode();
         lock (_lock)
         {
-            if (host.Closed) throw ApiException.NotFound(Reasons.JoinCodeNotFound, "No allocation has this join code.");
+            if (host.Closed) throw UnknownCode();
             if (host.OwnerId == caller.PlayerId)
                 throw ApiException.Conflict(Reasons.AlreadyMember, "The allocation's host holds its first place already.");
             // A member holds one place: joining again gives up the earlier one (a retry after a failed connect).
@@ -303,6 +300,9 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
         if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
         return (address.ToString(), http.Connection.LocalPort);
     }
+
+    /// <summary>The one answer to a code that is unknown, closed, or not the caller's to use, so none tells them apart.</summary>
+    private static ApiException UnknownCode() => ApiException.NotFound(Reasons.JoinCodeNotFound, "No allocation has this join code.");
 
     private static string NewCode()
     {

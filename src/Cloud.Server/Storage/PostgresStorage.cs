@@ -80,12 +80,9 @@ public sealed class PostgresStorage : ICloudStorage
     {
         await using var connection = await _source.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
-        await ExecuteAsync(connection, "INSERT INTO players (id, name, is_guest, created_at) VALUES ($1, $2, $3, $4)",
-            player.Id, player.Name, player.IsGuest, now);
-        await ExecuteAsync(connection, "INSERT INTO sessions (token_hash, player_id, created_at) VALUES ($1, $2, $3)",
-            sessionHash, player.Id, now);
-        await ExecuteAsync(connection, "INSERT INTO access_tokens (token_hash, player_id, session_hash, expires_at) VALUES ($1, $2, $3, $4)",
-            accessTokenHash, player.Id, sessionHash, expiresAt);
+        await ExecuteAsync(connection, StorageSql.InsertPlayer, player.Id, player.Name, player.IsGuest, now);
+        await ExecuteAsync(connection, StorageSql.InsertSession, sessionHash, player.Id, now);
+        await ExecuteAsync(connection, StorageSql.InsertAccessToken, accessTokenHash, player.Id, sessionHash, expiresAt);
         await transaction.CommitAsync();
     }
 
@@ -94,55 +91,49 @@ public sealed class PostgresStorage : ICloudStorage
         await using var connection = await _source.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
         StoredPlayer? player = null;
-        await using (var command = Command(connection, """
-            SELECT p.id, p.name, p.is_guest FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.token_hash = $1
-            """, sessionHash))
+        await using (var command = Command(connection, StorageSql.PlayerOfSession, sessionHash))
         await using (var reader = await command.ExecuteReaderAsync())
         {
             if (await reader.ReadAsync()) player = new StoredPlayer(reader.GetString(0), reader.GetString(1), reader.GetBoolean(2));
         }
         if (player is null) return null;
-        await ExecuteAsync(connection, "DELETE FROM access_tokens WHERE session_hash = $1 AND expires_at <= $2", sessionHash, now);
-        await ExecuteAsync(connection, "INSERT INTO access_tokens (token_hash, player_id, session_hash, expires_at) VALUES ($1, $2, $3, $4)",
-            accessTokenHash, player.Id, sessionHash, expiresAt);
+        await ExecuteAsync(connection, StorageSql.DeleteExpiredAccessTokens, sessionHash, now);
+        await ExecuteAsync(connection, StorageSql.InsertAccessToken, accessTokenHash, player.Id, sessionHash, expiresAt);
         await transaction.CommitAsync();
         return player;
     }
 
     public async Task<StoredAccessToken?> FindAccessTokenAsync(string accessTokenHash)
     {
-        await using var command = _source.CreateCommand("""
-            SELECT t.player_id, p.is_guest, t.expires_at FROM access_tokens t JOIN players p ON p.id = t.player_id
-            WHERE t.token_hash = $1
-            """);
+        await using var command = _source.CreateCommand(StorageSql.FindAccessToken);
         command.Parameters.Add(new NpgsqlParameter { Value = accessTokenHash });
         await using var reader = await command.ExecuteReaderAsync();
         return await reader.ReadAsync() ? new StoredAccessToken(reader.GetString(0), reader.GetBoolean(1), reader.GetInt64(2)) : null;
     }
 
     public Task RevokeAccessTokenAsync(string accessTokenHash) =>
-        ExecuteAsync("DELETE FROM access_tokens WHERE token_hash = $1", accessTokenHash);
+        ExecuteAsync(StorageSql.DeleteAccessToken, accessTokenHash);
 
     public async Task RevokeSessionAsync(string sessionHash)
     {
         await using var connection = await _source.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
-        await ExecuteAsync(connection, "DELETE FROM access_tokens WHERE session_hash = $1", sessionHash);
-        await ExecuteAsync(connection, "DELETE FROM sessions WHERE token_hash = $1", sessionHash);
+        await ExecuteAsync(connection, StorageSql.DeleteSessionAccessTokens, sessionHash);
+        await ExecuteAsync(connection, StorageSql.DeleteSession, sessionHash);
         await transaction.CommitAsync();
     }
 
     public async Task<StoredPlayer?> GetPlayerAsync(string playerId)
     {
-        await using var command = _source.CreateCommand("SELECT id, name, is_guest FROM players WHERE id = $1");
+        await using var command = _source.CreateCommand(StorageSql.GetPlayer);
         command.Parameters.Add(new NpgsqlParameter { Value = playerId });
         await using var reader = await command.ExecuteReaderAsync();
         return await reader.ReadAsync() ? new StoredPlayer(reader.GetString(0), reader.GetString(1), reader.GetBoolean(2)) : null;
     }
 
-    public Task RenameAsync(string playerId, string name) => ExecuteAsync("UPDATE players SET name = $2 WHERE id = $1", playerId, name);
+    public Task RenameAsync(string playerId, string name) => ExecuteAsync(StorageSql.Rename, playerId, name);
 
-    public Task MarkAsAccountAsync(string playerId) => ExecuteAsync("UPDATE players SET is_guest = false WHERE id = $1", playerId);
+    public Task MarkAsAccountAsync(string playerId) => ExecuteAsync(StorageSql.MarkAsAccount, playerId);
 
     public async Task<Dictionary<string, string>> PlayerNamesAsync(IReadOnlyCollection<string> playerIds)
     {
@@ -160,20 +151,14 @@ public sealed class PostgresStorage : ICloudStorage
         await using var connection = await _source.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
         var version = await NextVersionsAsync(connection, leaderboardId, 1);
-        await ExecuteAsync(connection, """
-            INSERT INTO scores (leaderboard_id, player_id, score, updated_at, version) VALUES ($1, $2, $3, $4, $5)
-            ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET
-                score = excluded.score, updated_at = excluded.updated_at, version = excluded.version
-            """, leaderboardId, playerId, score, updatedAt, version);
+        await ExecuteAsync(connection, StorageSql.SaveScore, leaderboardId, playerId, score, updatedAt, version);
         await transaction.CommitAsync();
         return version;
     }
 
     public async Task<List<StoredScore>> ScoresSinceAsync(string leaderboardId, long version)
     {
-        await using var command = _source.CreateCommand("""
-            SELECT player_id, score, updated_at, version FROM scores WHERE leaderboard_id = $1 AND version > $2 ORDER BY version
-            """);
+        await using var command = _source.CreateCommand(StorageSql.ScoresSince);
         command.Parameters.Add(new NpgsqlParameter { Value = leaderboardId });
         command.Parameters.Add(new NpgsqlParameter { Value = version });
         await using var reader = await command.ExecuteReaderAsync();
@@ -223,10 +208,7 @@ public sealed class PostgresStorage : ICloudStorage
     /// <summary>Takes <paramref name="count"/> versions of a leaderboard, locking its row until the transaction ends; answers the last.</summary>
     private static async Task<long> NextVersionsAsync(NpgsqlConnection connection, string leaderboardId, long count)
     {
-        await using var command = Command(connection, """
-            INSERT INTO leaderboards (id, version) VALUES ($1, $2)
-            ON CONFLICT (id) DO UPDATE SET version = leaderboards.version + excluded.version RETURNING version
-            """, leaderboardId, count);
+        await using var command = Command(connection, StorageSql.NextVersions, leaderboardId, count);
         return (long)(await command.ExecuteScalarAsync())!;
     }
 
@@ -235,14 +217,14 @@ public sealed class PostgresStorage : ICloudStorage
         await using var connection = await _source.OpenConnectionAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         await ExecuteAsync(connection, "SELECT pg_advisory_xact_lock($1)", MigrationLock);
-        await ExecuteAsync(connection, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)");
-        await using var read = Command(connection, "SELECT MAX(version) FROM schema_version");
+        await ExecuteAsync(connection, StorageSql.CreateSchemaVersion);
+        await using var read = Command(connection, StorageSql.ReadSchemaVersion);
         var found = await read.ExecuteScalarAsync(cancellationToken) is int v ? v : 0;
         if (found > Steps.Length) throw StorageMigrations.TooNew(found, Steps.Length, Description);
         if (found == Steps.Length) return;
         for (var step = found; step < Steps.Length; step++) await ExecuteAsync(connection, Steps[step]);
-        await ExecuteAsync(connection, "DELETE FROM schema_version");
-        await ExecuteAsync(connection, "INSERT INTO schema_version (version) VALUES ($1)", Steps.Length);
+        await ExecuteAsync(connection, StorageSql.ClearSchemaVersion);
+        await ExecuteAsync(connection, StorageSql.WriteSchemaVersion, Steps.Length);
         await transaction.CommitAsync(cancellationToken);
     }
 

@@ -86,12 +86,9 @@ public sealed class SqliteStorage : ICloudStorage
     {
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
-        Execute(connection, transaction, "INSERT INTO players (id, name, is_guest, created_at) VALUES ($a, $b, $c, $d)",
-            player.Id, player.Name, player.IsGuest ? 1 : 0, now);
-        Execute(connection, transaction, "INSERT INTO sessions (token_hash, player_id, created_at) VALUES ($a, $b, $c)",
-            sessionHash, player.Id, now);
-        Execute(connection, transaction, "INSERT INTO access_tokens (token_hash, player_id, session_hash, expires_at) VALUES ($a, $b, $c, $d)",
-            accessTokenHash, player.Id, sessionHash, expiresAt);
+        Execute(connection, transaction, StorageSql.InsertPlayer, player.Id, player.Name, player.IsGuest ? 1 : 0, now);
+        Execute(connection, transaction, StorageSql.InsertSession, sessionHash, player.Id, now);
+        Execute(connection, transaction, StorageSql.InsertAccessToken, accessTokenHash, player.Id, sessionHash, expiresAt);
         transaction.Commit();
     }
 
@@ -103,15 +100,12 @@ public sealed class SqliteStorage : ICloudStorage
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
         StoredPlayer? player;
-        using (var command = Command(connection, transaction, """
-            SELECT p.id, p.name, p.is_guest FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.token_hash = $a
-            """, sessionHash))
+        using (var command = Command(connection, transaction, StorageSql.PlayerOfSession, sessionHash))
         using (var reader = command.ExecuteReader())
             player = reader.Read() ? new StoredPlayer(reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0) : null;
         if (player is null) return null;
-        Execute(connection, transaction, "DELETE FROM access_tokens WHERE session_hash = $a AND expires_at <= $b", sessionHash, now);
-        Execute(connection, transaction, "INSERT INTO access_tokens (token_hash, player_id, session_hash, expires_at) VALUES ($a, $b, $c, $d)",
-            accessTokenHash, player.Id, sessionHash, expiresAt);
+        Execute(connection, transaction, StorageSql.DeleteExpiredAccessTokens, sessionHash, now);
+        Execute(connection, transaction, StorageSql.InsertAccessToken, accessTokenHash, player.Id, sessionHash, expiresAt);
         transaction.Commit();
         return player;
     }
@@ -122,10 +116,7 @@ public sealed class SqliteStorage : ICloudStorage
     private StoredAccessToken? FindAccessToken(string accessTokenHash)
     {
         using var connection = Open();
-        using var command = Command(connection, null, """
-            SELECT t.player_id, p.is_guest, t.expires_at FROM access_tokens t JOIN players p ON p.id = t.player_id
-            WHERE t.token_hash = $a
-            """, accessTokenHash);
+        using var command = Command(connection, null, StorageSql.FindAccessToken, accessTokenHash);
         using var reader = command.ExecuteReader();
         return reader.Read() ? new StoredAccessToken(reader.GetString(0), reader.GetInt64(1) != 0, reader.GetInt64(2)) : null;
     }
@@ -135,7 +126,7 @@ public sealed class SqliteStorage : ICloudStorage
     private void RevokeAccessToken(string accessTokenHash)
     {
         using var connection = Open();
-        Execute(connection, null, "DELETE FROM access_tokens WHERE token_hash = $a", accessTokenHash);
+        Execute(connection, null, StorageSql.DeleteAccessToken, accessTokenHash);
     }
 
     public Task RevokeSessionAsync(string sessionHash) => Task.Run(() => RevokeSession(sessionHash));
@@ -144,8 +135,8 @@ public sealed class SqliteStorage : ICloudStorage
     {
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
-        Execute(connection, transaction, "DELETE FROM access_tokens WHERE session_hash = $a", sessionHash);
-        Execute(connection, transaction, "DELETE FROM sessions WHERE token_hash = $a", sessionHash);
+        Execute(connection, transaction, StorageSql.DeleteSessionAccessTokens, sessionHash);
+        Execute(connection, transaction, StorageSql.DeleteSession, sessionHash);
         transaction.Commit();
     }
 
@@ -154,7 +145,7 @@ public sealed class SqliteStorage : ICloudStorage
     private StoredPlayer? GetPlayer(string playerId)
     {
         using var connection = Open();
-        using var command = Command(connection, null, "SELECT id, name, is_guest FROM players WHERE id = $a", playerId);
+        using var command = Command(connection, null, StorageSql.GetPlayer, playerId);
         using var reader = command.ExecuteReader();
         return reader.Read() ? new StoredPlayer(reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0) : null;
     }
@@ -164,7 +155,7 @@ public sealed class SqliteStorage : ICloudStorage
     private void Rename(string playerId, string name)
     {
         using var connection = Open();
-        Execute(connection, null, "UPDATE players SET name = $b WHERE id = $a", playerId, name);
+        Execute(connection, null, StorageSql.Rename, playerId, name);
     }
 
     public Task MarkAsAccountAsync(string playerId) => Task.Run(() => MarkAsAccount(playerId));
@@ -172,7 +163,7 @@ public sealed class SqliteStorage : ICloudStorage
     private void MarkAsAccount(string playerId)
     {
         using var connection = Open();
-        Execute(connection, null, "UPDATE players SET is_guest = 0 WHERE id = $a", playerId);
+        Execute(connection, null, StorageSql.MarkAsAccount, playerId);
     }
 
     public Task<Dictionary<string, string>> PlayerNamesAsync(IReadOnlyCollection<string> playerIds) =>
@@ -205,11 +196,7 @@ public sealed class SqliteStorage : ICloudStorage
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
         var version = NextVersions(connection, transaction, leaderboardId, 1);
-        Execute(connection, transaction, """
-            INSERT INTO scores (leaderboard_id, player_id, score, updated_at, version) VALUES ($a, $b, $c, $d, $e)
-            ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET
-                score = excluded.score, updated_at = excluded.updated_at, version = excluded.version
-            """, leaderboardId, playerId, score, updatedAt, version);
+        Execute(connection, transaction, StorageSql.SaveScore, leaderboardId, playerId, score, updatedAt, version);
         transaction.Commit();
         return version;
     }
@@ -220,9 +207,7 @@ public sealed class SqliteStorage : ICloudStorage
     private List<StoredScore> ScoresSince(string leaderboardId, long version)
     {
         using var connection = Open();
-        using var command = Command(connection, null, """
-            SELECT player_id, score, updated_at, version FROM scores WHERE leaderboard_id = $a AND version > $b ORDER BY version
-            """, leaderboardId, version);
+        using var command = Command(connection, null, StorageSql.ScoresSince, leaderboardId, version);
         using var reader = command.ExecuteReader();
         var scores = new List<StoredScore>();
         while (reader.Read()) scores.Add(new StoredScore(reader.GetString(0), reader.GetDouble(1), reader.GetInt64(2), reader.GetInt64(3)));
@@ -238,11 +223,8 @@ public sealed class SqliteStorage : ICloudStorage
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
         var last = NextVersions(connection, transaction, leaderboardId, scores.Count);
-        using var player = Command(connection, transaction, "INSERT INTO players (id, name, is_guest, created_at) VALUES ($a, $b, $c, $d)",
-            "", "", 0, 0L);
-        using var score = Command(connection, transaction,
-            "INSERT INTO scores (leaderboard_id, player_id, score, updated_at, version) VALUES ($a, $b, $c, $d, $e)",
-            leaderboardId, "", 0.0, 0L, 0L);
+        using var player = Command(connection, transaction, StorageSql.InsertPlayer, "", "", 0, 0L);
+        using var score = Command(connection, transaction, StorageSql.InsertScore, leaderboardId, "", 0.0, 0L, 0L);
         var version = last - scores.Count;
         foreach (var s in scores)
         {
@@ -269,10 +251,7 @@ public sealed class SqliteStorage : ICloudStorage
     /// <summary>Takes <paramref name="count"/> versions of a leaderboard; answers the last of them.</summary>
     private static long NextVersions(SqliteConnection connection, SqliteTransaction transaction, string leaderboardId, long count)
     {
-        using var command = Command(connection, transaction, """
-            INSERT INTO leaderboards (id, version) VALUES ($a, $b)
-            ON CONFLICT (id) DO UPDATE SET version = version + $b RETURNING version
-            """, leaderboardId, count);
+        using var command = Command(connection, transaction, StorageSql.NextVersions, leaderboardId, count);
         return Convert.ToInt64(command.ExecuteScalar());
     }
 
@@ -289,14 +268,14 @@ public sealed class SqliteStorage : ICloudStorage
         Execute(connection, null, "PRAGMA journal_mode = WAL");
         Execute(connection, null, "PRAGMA synchronous = NORMAL");
         using var transaction = connection.BeginTransaction();
-        Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
-        using var read = Command(connection, transaction, "SELECT MAX(version) FROM schema_version");
+        Execute(connection, transaction, StorageSql.CreateSchemaVersion);
+        using var read = Command(connection, transaction, StorageSql.ReadSchemaVersion);
         var found = read.ExecuteScalar() is long v ? v : 0;
         if (found > Steps.Length) throw StorageMigrations.TooNew(found, Steps.Length, Description);
         if (found == Steps.Length) return;
         for (var step = (int)found; step < Steps.Length; step++) Execute(connection, transaction, Steps[step]);
-        Execute(connection, transaction, "DELETE FROM schema_version");
-        Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES ($a)", (long)Steps.Length);
+        Execute(connection, transaction, StorageSql.ClearSchemaVersion);
+        Execute(connection, transaction, StorageSql.WriteSchemaVersion, (long)Steps.Length);
         transaction.Commit();
     }
 
@@ -305,7 +284,7 @@ public sealed class SqliteStorage : ICloudStorage
         var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
-        for (var i = 0; i < values.Length; i++) command.Parameters.AddWithValue("$" + (char)('a' + i), values[i]);
+        for (var i = 0; i < values.Length; i++) command.Parameters.AddWithValue("$" + (i + 1), values[i]);
         return command;
     }
 
