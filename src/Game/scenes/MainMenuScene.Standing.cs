@@ -129,7 +129,7 @@ public sealed partial class MainMenuScene
             _mainMenu.SetUsername("Username: " + _changeUsernameUseCase.GetServerUsername());
             _changeUsernameView.Hide();
             _mainMenu.Show();
-        }, FailureButton.Retry, retry: () => TaskHelpers.Run(OnConfirmedChangeUsername), catchSessionExpired: false);
+        }, FailureButton.RetryOrOk, retry: () => TaskHelpers.Run(OnConfirmedChangeUsername), catchSessionExpired: false);
     }
 
     internal async Task LoadELOAsync()

@@ -12,6 +12,8 @@ public enum FailureButton
     Ok,
     /// <summary>Retry, which runs the action again.</summary>
     Retry,
+    /// <summary>Retry, and OK beside it for a failure that the player may mend first (a refused name, say).</summary>
+    RetryOrOk,
 }
 
 /// <summary>
@@ -41,11 +43,12 @@ public static class SceneActions
             OnClickedRetry = retry,
         });
 
-    /// <summary>A failure popup with the action's header and the failure's type and message, with one button.</summary>
+    /// <summary>A failure popup with the action's header and the failure's type and message, with the buttons asked for.</summary>
     public static void FailurePopup(string header, Exception e, FailureButton button = FailureButton.Ok, Action? retry = null)
     {
-        if (button == FailureButton.Retry && retry is not null) Popup(header, ContentOf(e), retry: retry);
-        else Popup(header, ContentOf(e), ok: CloseOnly);
+        if (retry is null || button == FailureButton.Ok) Popup(header, ContentOf(e), ok: CloseOnly);
+        else if (button == FailureButton.Retry) Popup(header, ContentOf(e), retry: retry);
+        else Popup(header, ContentOf(e), ok: CloseOnly, retry: retry);
     }
 
     /// <summary>The failure popup of an expired session: its OK goes back to the start screen.</summary>

@@ -47,6 +47,27 @@ public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixtur
     }
 
     [Fact]
+    public void A_refused_name_offers_retry_and_ok_and_ok_goes_back_to_the_editor_to_mend_the_name()
+    {
+        using var app = SignedIn();
+        app.Click("Confirm"); // an empty name, which the backend refuses
+        app.StepUntilShown("Failed to Change Username!");
+        Assert.True(app.Screen.Shows("Retry"));
+
+        // Retry sends the same empty name and fails again; OK closes the popup with the editor still open.
+        app.Click("Retry");
+        app.StepUntilShown("Failed to Change Username!");
+        app.Click("OK");
+        app.World.Step(5);
+        Assert.False(app.Screen.Shows("Failed to Change Username!"));
+        Assert.True(app.Screen.Shows("Choose Your Name"));
+
+        app.TypeInto("Your name", "Ann");
+        app.Click("Confirm");
+        app.StepUntilShown("Username: Ann");
+    }
+
+    [Fact]
     public void The_username_editor_can_be_closed_while_a_name_exists_and_keeps_at_most_25_characters()
     {
         using var app = OnMainMenu();
@@ -177,6 +198,26 @@ public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixtur
 
         Assert.Equal(2, AppContextData.Instance.PlayerCount.Value);
         Assert.True(app.Screen.Shows("Matches are for two players for now."));
+    }
+
+    [Fact]
+    public void The_turnless_choice_is_stored_and_says_it_plays_like_classic_until_the_set_up_is_shown_again()
+    {
+        const string note = "Turnless plays like Classic for now.";
+        using var app = OnMainMenu();
+        app.Click("Singleplayer");
+        Assert.False(app.Screen.Shows(note));
+
+        app.Click("Turnless");
+        Assert.Equal(Tavrin.GameMode.Turnless, AppContextData.Instance.Mode.Value);
+        Assert.True(app.Screen.Shows(note));
+
+        app.Click("Classic");
+        Assert.False(app.Screen.Shows(note));
+        app.Click("Turnless");
+        app.Click("Back");
+        app.Click("Singleplayer");
+        Assert.False(app.Screen.Shows(note));
     }
 
     [Fact]
