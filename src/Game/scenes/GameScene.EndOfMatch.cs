@@ -24,9 +24,12 @@ public sealed partial class GameScene
     private bool _connectionLost;
 
     /// <summary>The rules ended the match: the use case rates it when due and opens the game-over popup.</summary>
-    private void ProcessGameOver() =>
+    private void ProcessGameOver()
+    {
+        SetTurnControls(false);
         TaskHelpers.Run(() => SceneActions.RunAsync(this, RatingFailureHeader, () => _inGameUseCase.ProcessGameOverAsync().Wait(this),
             FailureButton.Retry, retry: WhileHere(ProcessGameOver)));
+    }
 
     /// <summary>A player left the lobby.</summary>
     private void OnPlayerLeft(LocalPlayer playerLeft)
@@ -81,6 +84,7 @@ public sealed partial class GameScene
     {
         _onPlayerHasLeft = true;
         Match.IsGameOver = true;
+        SetTurnControls(false);
         TaskHelpers.Run(() => ProcessPlayerLeftAsync(playerLeft));
     }
 

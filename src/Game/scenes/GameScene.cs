@@ -130,7 +130,7 @@ public sealed partial class GameScene : Component
         var panels = _inGameOverlayMenu.PlayerInfos;
         _inGameShopMenu.CurrentShopPieceColor.OnNext(players[0].CurrentPieceColor.Value);
         panels[0].ToggleBackgroundActive(false);
-        _inGameShopMenu.SetInteractable(true);
+        SetTurnControls(true);
         foreach (var player in players)
         {
             if (panels.FirstOrDefault(p => !p.IsUsed) is not { } panel) break;
@@ -172,7 +172,7 @@ public sealed partial class GameScene : Component
                 panel.IsUsed = true;
                 _inGameShopMenu.CurrentShopPieceColor.OnNext(player.CurrentPieceColor.Value);
                 if (me.IsHost.Value) panel.ToggleBackgroundActive(true);
-                _inGameShopMenu.SetInteractable(me.IsHost.Value);
+                SetTurnControls(me.IsHost.Value);
                 panel.SetHeaderSprite(me.IsHost.Value);
             }
             else
@@ -212,16 +212,23 @@ public sealed partial class GameScene : Component
     private void OnPlayerSwitched(Player active)
     {
         _inGameShopMenu.ClearSelections();
-        UpdateShopInteractable(active);
+        SetTurnControls(!IsOnline || active.PlayerIndex.Value == LobbyContextData.Instance.LocalPlayer.Value.Index.Value);
         foreach (var panel in _inGameOverlayMenu.PlayerInfos) panel.ToggleBackgroundActive(true);
         if (IsOnline) return;
         _inGameShopMenu.CurrentShopPieceColor.OnNext(active.CurrentPieceColor.Value);
         _inGameToolTipMenu.ChangePieceColor(active.CurrentPieceColor.Value);
     }
 
-    /// <summary>On one device the shop is always open; online it is open on the device whose player is to move.</summary>
-    private void UpdateShopInteractable(Player active) =>
-        _inGameShopMenu.SetInteractable(!IsOnline || active.PlayerIndex.Value == LobbyContextData.Instance.LocalPlayer.Value.Index.Value);
+    /// <summary>
+    /// The shop and the pass answer only the player who may act now: on one device always, online on the device whose
+    /// player is to move, and nobody once the match is over.
+    /// </summary>
+    private void SetTurnControls(bool mayAct)
+    {
+        mayAct &= !Match.IsGameOver;
+        _inGameShopMenu.SetInteractable(mayAct);
+        _inGameOverlayMenu.SetPassAvailable(mayAct);
+    }
 
     /// <summary>A piece or a shop card was clicked: its description slides in, for kinds this board sells.</summary>
     private void OnPieceClicked(PieceClickedArgs args)

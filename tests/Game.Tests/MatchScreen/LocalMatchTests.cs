@@ -128,6 +128,10 @@ public class LocalMatchTests
         Assert.True(m.Screen.IsEnabled("Close"));
         m.Click("Close");
         Assert.Null(m.OpenGameOver());
+        // The ended board offers no pass and no shop; the menu still leads out.
+        Assert.False(m.Screen.IsEnabled("Pass Turn"));
+        Assert.False(m.Shop.IsDraggable);
+        Assert.True(m.Screen.IsEnabled("Menu"));
     }
 
     [Fact]

@@ -86,11 +86,13 @@ public class OnlineMatchScreenTests
         Assert.True(theirs.IsLit);
         Assert.False(theirs.IsTurned || mine.IsTurned); // the opponent is on another screen, not across this one
         Assert.False(m.Shop.IsDraggable);
+        Assert.False(m.Screen.IsEnabled("Pass Turn"));
         Assert.Equal(PieceColor.Black, m.Shop.CurrentShopPieceColor.Value);
 
         m.Board.actionManager.Manifest(new ActionUnit { actionType = ActionType.NextTurn, playerID = 0 }); // the host passes
         m.Step(20);
         Assert.True(m.Shop.IsDraggable);
+        Assert.True(m.Screen.IsEnabled("Pass Turn"));
         Assert.True(mine.IsLit);
         Assert.False(theirs.IsLit);
     }

@@ -22,6 +22,9 @@ public sealed class InGameOverlayMenuView : UIBaseView
     public Signal OnClickedForceGameoverButton => _buttonForceGameover.EventOnClicked;
     public Signal OnClickedPauseButton => _buttonPause.EventOnClicked;
 
+    /// <summary>The pass is offered only to the player who may pass now: online in this device's turn, and never once the match is over.</summary>
+    public void SetPassAvailable(bool available) => _buttonSwitchPlayer.SetInteractable(available);
+
     /// <summary>
     /// The add-gold and force-game-over buttons act on this device only, so an online match, whose two boards must stay
     /// alike, offers them disabled.
