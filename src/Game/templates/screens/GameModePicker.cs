@@ -38,6 +38,10 @@ public static class GameModePicker
         var modes = world.CreateObject("Modes", panel.Transform, rect: true).AddComponent<ToggleGroup>();
         view._toggleClassic = Ui.Toggle(panel, "Classic", "Classic", choicesX, Row(0), 240, 80, modes, 0f, 1f);
         view._toggleTurnless = Ui.Toggle(panel, "Turnless", "Turnless", choicesX + 270, Row(0), 240, 80, modes, 0f, 1f);
+        var modeNote = Ui.Text(panel, "ModeNote", "Turnless plays like Classic for now.", choicesX, Row(0) - 84, 800, 40, 26,
+            Palette.TextDim, TextAlign.Left, 0f, 1f);
+        modeNote.Enabled = false;
+        view._textModeNote = modeNote;
 
         Caption(1, "Players");
         var players = world.CreateObject("PlayerCounts", panel.Transform, rect: true).AddComponent<ToggleGroup>();

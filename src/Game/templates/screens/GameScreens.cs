@@ -147,7 +147,7 @@ public static class GameScreens
         const float size = 105;
         var card = world.CreateObject("Shop Piece Panel", rect: true);
         card.RectTransform!.Stretch();
-        Ui.Rounded(card, size, size, Palette.PanelRaised, 14);
+        Ui.Rounded(card, size, size, Palette.PiecePlate, 14);
         var picture = Ui.Node(card, "Picture");
         picture.RectTransform!.Stretch(10, 28, 10, 4);
         var image = picture.AddComponent<Image>();
@@ -201,6 +201,8 @@ public static class GameScreens
         view._tooltipCanvasGroup = panel.AddComponent<CanvasGroup>();
         view._tooltipCanvasGroup.Alpha = 0f;
 
+        var plate = canvas.World.CreateObject("Icon Plate", panel.Transform, rect: true).At(44, -16, 128, 128, 0f, 1f);
+        Ui.Rounded(plate, 128, 128, Palette.PiecePlate, 14).RaycastTarget = false;
         var icon = canvas.World.CreateObject("Icon", panel.Transform, rect: true).At(52, -24, 112, 112, 0f, 1f);
         view._imagePieceIcon = icon.AddComponent<Image>();
         view._imagePieceIcon.PreserveAspect = true;

@@ -24,6 +24,9 @@ public static class Palette
     public static readonly Color Danger = Color.FromBytes(170, 70, 64);
     public static readonly Color Good = Color.FromBytes(96, 160, 104);
 
+    /// <summary>The light plate a piece's picture sits on in the shop and the tool tip, so that black pieces read as well as white ones.</summary>
+    public static readonly Color PiecePlate = Color.FromBytes(226, 210, 178);
+
     public static readonly Color FieldBack = Color.FromBytes(18, 22, 38);
     public static readonly Color Selected = Color.FromBytes(214, 164, 76, 90);
 }

@@ -27,6 +27,7 @@ public sealed class CommonGameModeMenuView : UIBaseView
     internal Template _templateToggleBoardSize = null!;
     internal SceneObject _rootToggleBoardSize = null!;
     internal Label? _textPlayerCountNote;
+    internal Label? _textModeNote;
 
     public Signal<GameMode> OnChangedGameMode { get; } = new();
     public Signal<int> OnChangedPlayerCount { get; } = new();
@@ -53,8 +54,8 @@ public sealed class CommonGameModeMenuView : UIBaseView
         if (_started) return;
         _started = true;
         _listCustomGameSettings = World.Content.Load<ListCustomGameSettings>(ListCustomGameSettings.ResourcePath);
-        _toggleClassic.EventOnClicked.AddListener(() => OnChangedGameMode.Invoke(GameMode.Classic));
-        _toggleTurnless.EventOnClicked.AddListener(() => OnChangedGameMode.Invoke(GameMode.Turnless));
+        _toggleClassic.EventOnClicked.AddListener(() => ChangeGameMode(GameMode.Classic));
+        _toggleTurnless.EventOnClicked.AddListener(() => ChangeGameMode(GameMode.Turnless));
         _toggle2Player.EventOnClicked.AddListener(() => ChangePlayerCount(2));
         _toggle3Player.EventOnClicked.AddListener(() => ChangePlayerCount(3));
         _toggle4Player.EventOnClicked.AddListener(() => ChangePlayerCount(4));
@@ -81,6 +82,12 @@ public sealed class CommonGameModeMenuView : UIBaseView
         _fieldGameTimeIncrements.EndEdit.AddListener(_ => ReadIncrement());
     }
 
+    private void ChangeGameMode(GameMode mode)
+    {
+        if (_textModeNote is not null) _textModeNote.Enabled = mode != GameMode.Classic;
+        OnChangedGameMode.Invoke(mode);
+    }
+
     private void ChangePlayerCount(int count)
     {
         if (_textPlayerCountNote is not null) _textPlayerCountNote.Enabled = count != 2;
@@ -102,6 +109,7 @@ public sealed class CommonGameModeMenuView : UIBaseView
         _toggleClassic.ToggleValue.SetIsOnWithoutNotify(true);
         _toggle2Player.ToggleValue.SetIsOnWithoutNotify(true);
         if (_textPlayerCountNote is not null) _textPlayerCountNote.Enabled = false;
+        if (_textModeNote is not null) _textModeNote.Enabled = false;
         OnChangedGameMode.Invoke(GameMode.Classic);
         OnChangedPlayerCount.Invoke(2);
         if (_boardToggles.Count == 0) return;
