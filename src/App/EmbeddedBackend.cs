@@ -17,6 +17,13 @@ internal sealed class EmbeddedBackend : IDisposable
     /// <summary>How long the look for a running backend may take.</summary>
     public static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(500);
 
+    /// <summary>
+    /// How long a backend this process could not stand in for (one on another machine) may take to answer before the
+    /// player is told none does: a backend's first answer after its start takes a few hundred milliseconds, and more on
+    /// a busy machine or a long way off.
+    /// </summary>
+    public static readonly TimeSpan RemoteProbeTimeout = TimeSpan.FromSeconds(5);
+
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(10);
 
     private readonly Task<CloudServerHost?> _hosting;
@@ -42,7 +49,10 @@ internal sealed class EmbeddedBackend : IDisposable
             }
             if (!CanHost(address))
             {
-                log.Write(LogLevel.Warning, $"no game backend answers at {address}; online play needs one running there");
+                if (await CloudClient.IsBackendAnsweringAsync(address, RemoteProbeTimeout))
+                    log.Write(LogLevel.Info, $"game backend found at {address}");
+                else
+                    log.Write(LogLevel.Warning, $"no game backend answers at {address}; online play needs one running there");
                 return null;
             }
             if (!IsPortFree(address.Port))
