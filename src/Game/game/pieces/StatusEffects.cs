@@ -97,8 +97,14 @@ public sealed class StatusEffects : Component
     /// <summary>Writes the count into the indicator's text label.</summary>
     public static void SetIndicatorLabel(SceneObject indicator, int count)
     {
-        if (indicator.GetComponentInChildren<TextRenderer>() is { } label) label.Text = count.ToString();
+        if (indicator.GetComponentInChildren<TextRenderer>() is { } label) label.Text = CountText(count);
     }
+
+    // The counts shown are a few turns at most; their texts are made once rather than at every frame they are shown.
+    private static readonly string[] SmallCounts = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    private static string CountText(int count) =>
+        (uint)count < (uint)SmallCounts.Length ? SmallCounts[count] : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Hides the piece in fog from the other team than the board's viewer, or shows it again.</summary>
     public void SetHidden(bool isHidden)
