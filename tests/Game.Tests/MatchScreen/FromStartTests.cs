@@ -41,5 +41,7 @@ public class FromStartTests(BackendFixture backend) : IClassFixture<BackendFixtu
         Assert.All(InGameContextData.Instance.Players, p => Assert.Equal(PieceColor.Red, p.CurrentPieceColor.Value)); // the placeholders
         Assert.False(InGameContextData.Instance.IsGameOver);
         Assert.DoesNotContain(app.Screen.Texts(), t => t.StartsWith("Failed", StringComparison.Ordinal));
+        // The lobby list outlives the scenes: only the main menu of now listens to it, not the one left for the match.
+        Assert.Equal(1, LobbyContextData.Instance.LocalLobbyList.Value.OnLobbyListChanged.ListenerCount);
     }
 }
