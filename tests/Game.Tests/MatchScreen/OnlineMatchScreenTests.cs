@@ -245,7 +245,14 @@ public class OnlineMatchScreenTests
     [Fact]
     public void In_a_local_match_the_background_stores_nothing()
     {
-        using var local = new MatchScreen(ScreenMatch.Small);
+        // An account holder whose lobby of an earlier online match still holds an opponent: only the match being
+        // local keeps the record from being stored.
+        using var local = new MatchScreen(Online(0), before: w =>
+        {
+            MatchScreen.Install<SignedInAccount>(w);
+            AppContextData.Instance.IsMultiplayer.Value = false;
+        });
+        Assert.NotNull(LobbyContextData.Instance.OtherPlayer);
         local.World.Pause(true);
         local.Step(2);
         Assert.False(RecordStored(local));

@@ -115,6 +115,22 @@ public class PopupTests
         world.Screen().Click("Close");
         world.Step();
         Assert.False(popup.Object.ActiveSelf);
+
+        // Shown again, put away half a second in and shown once more: the first of these shows' second runs out before
+        // the last one's, and the button stays locked until the last one's has.
+        PopupFactory.Instance.CreatePopup<GameOverPopup, GameOverPopupArgs>(args);
+        Assert.Same(popup, PopupFactory.Instance.Pool.Single());
+        Assert.False(popup.CloseInteractable);
+        world.RunFrames(30);
+        PopupFactory.Instance.HidePopup<GameOverPopup>();
+        PopupFactory.Instance.CreatePopup<GameOverPopup, GameOverPopupArgs>(args);
+        world.RunFrames(42); // 1.2 s after the first of the two shows, 0.7 s after the last
+        Assert.False(popup.CloseInteractable);
+        world.Screen().Click("Close");
+        world.Step();
+        Assert.True(popup.Object.ActiveSelf);
+        world.RunFrames(20);
+        Assert.True(popup.CloseInteractable);
     }
 
     [Fact]
