@@ -1,5 +1,6 @@
 using Cloud;
 using Data;
+using Data.Multiplayer;
 using Data.SaveData;
 using Engine;
 using Engine.Networking;
@@ -152,7 +153,13 @@ public class OnlineMatchScreenTests
     [Fact]
     public void Neither_this_devices_own_player_leaving_the_lobby_nor_the_drop_of_a_network_it_shut_down_is_a_departure()
     {
-        using var m = new MatchScreen(Online(0, network: true));
+        // As on a real device, the lobby's entry for this device's player is an object of its own carrying the same id.
+        using var m = new MatchScreen(Online(0, network: true), before: _ =>
+        {
+            var lobby = LobbyContextData.Instance;
+            var entry = lobby.LocalLobby.Value.LocalPlayers[0];
+            lobby.LocalPlayer.Value = new LocalPlayer(entry.ID.Value, 0, isHost: true, entry.ELO.Value, isAnonymous: false, entry.DisplayName.Value, PlayerState.Ready);
+        });
 
         LobbyContextData.Instance.LocalLobby.Value.RemovePlayer(0); // the host itself
         m.Step(5);
