@@ -15,9 +15,11 @@ public class PopupTests
     {
         using var world = ViewWorld.Create();
         var factory = PopupFactory.Instance;
+        var ran = new List<string>();
+        CommonPopupArgs Recorded(string header) => Message(header, ok: () => ran.Add(header));
 
-        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Message("first", ok: () => { }));
-        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Message("second", ok: () => { }));
+        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Recorded("first"));
+        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Recorded("second"));
         world.Step();
         var (first, second) = (factory.Pool[0], factory.Pool[1]);
         Assert.Equal(new[] { "first", "second" }, Open(factory).Select(p => p.HeaderText));
@@ -28,12 +30,21 @@ public class PopupTests
         world.Screen().Click("OK");
         world.Step();
         Assert.Empty(Open(factory));
+        Assert.Equal(new[] { "second", "first" }, ran);
 
-        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Message("third", ok: () => { }));
+        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Recorded("third"));
         Assert.Same(first, Open(factory).Single());
-        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Message("fourth", ok: () => { }));
+        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Recorded("fourth"));
         Assert.Same(second, Open(factory).Last());
         Assert.Equal(2, factory.Pool.Count);
+
+        // A reused popup's OK runs only the callback it was given this time.
+        world.Step();
+        world.Screen().Click("OK");
+        world.Step();
+        world.Screen().Click("OK");
+        world.Step();
+        Assert.Equal(new[] { "second", "first", "fourth", "third" }, ran);
     }
 
     [Theory]
