@@ -127,10 +127,12 @@ internal sealed class BoardHarness : IDisposable
     }
 
     /// <summary>Lays a fire object on the square, as a fire mage's ability would.</summary>
-    public void SetOnFire(int x, int y)
+    public void SetOnFire(int x, int y) => SetOnFire(World, Square(x, y));
+
+    /// <summary>Lays a fire object on a square of any board in the world, as a fire mage's ability would.</summary>
+    public static void SetOnFire(World world, Square square)
     {
-        var square = Square(x, y);
-        var fire = World.Instantiate(World.Content.LoadTemplate(Templates.TemplatePaths.Fire), square.RootFire);
+        var fire = world.Instantiate(world.Content.LoadTemplate(Templates.TemplatePaths.Fire), square.RootFire);
         fire.Name = "Fire";
     }
 

@@ -159,6 +159,9 @@ internal sealed class MatchHarness : IDisposable
 
     public void RightClick(int x, int y) => _board.RightClick(x, y);
 
+    /// <summary>Lays a fire object on the square, as a fire mage's ability would.</summary>
+    public void SetOnFire(int x, int y) => _board.SetOnFire(x, y);
+
     /// <summary>The squares that show a marker now.</summary>
     public HashSet<Vector2Int> MarkedSquares() => _board.MarkedSquares();
 

@@ -1,5 +1,6 @@
 using Cloud;
 using Data;
+using Data.Multiplayer;
 using Data.SaveData;
 using Engine;
 using Engine.Networking;
@@ -154,7 +155,13 @@ public class OnlineMatchScreenTests
     [Fact]
     public void Neither_this_devices_own_player_leaving_the_lobby_nor_the_drop_of_a_network_it_shut_down_is_a_departure()
     {
-        using var m = new MatchScreen(Online(0, network: true));
+        // As on a real device, the lobby's entry for this device's player is an object of its own carrying the same id.
+        using var m = new MatchScreen(Online(0, network: true), before: _ =>
+        {
+            var lobby = LobbyContextData.Instance;
+            var entry = lobby.LocalLobby.Value.LocalPlayers[0];
+            lobby.LocalPlayer.Value = new LocalPlayer(entry.ID.Value, 0, isHost: true, entry.ELO.Value, isAnonymous: false, entry.DisplayName.Value, PlayerState.Ready);
+        });
 
         LobbyContextData.Instance.LocalLobby.Value.RemovePlayer(0); // the host itself
         m.Step(5);
@@ -247,7 +254,14 @@ public class OnlineMatchScreenTests
     [Fact]
     public void In_a_local_match_the_background_stores_nothing()
     {
-        using var local = new MatchScreen(ScreenMatch.Small);
+        // An account holder whose lobby of an earlier online match still holds an opponent: only the match being
+        // local keeps the record from being stored.
+        using var local = new MatchScreen(Online(0), before: w =>
+        {
+            MatchScreen.Install<SignedInAccount>(w);
+            AppContextData.Instance.IsMultiplayer.Value = false;
+        });
+        Assert.NotNull(LobbyContextData.Instance.OtherPlayer);
         local.World.Pause(true);
         local.Step(2);
         Assert.False(RecordStored(local));

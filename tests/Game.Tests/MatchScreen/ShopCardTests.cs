@@ -163,8 +163,7 @@ public class ShopCardTests
     public void A_purchase_onto_a_burning_square_carries_the_fire_and_a_later_one_from_the_same_card_does_not()
     {
         using var m = new MatchScreen(ScreenMatch.Small with { StartingGold = 100 });
-        var fire = m.World.Instantiate(m.World.Content.LoadTemplate(Templates.TemplatePaths.Fire), m.Square(3, 2).RootFire);
-        fire.Name = "Fire";
+        Game.Tests.Board.BoardHarness.SetOnFire(m.World, m.Square(3, 2));
         m.OpenShop();
 
         m.DragCard(PieceName.Pawn, 3, 2);

@@ -23,8 +23,7 @@ public class FireMageTests
     public void A_single_click_on_a_burning_square_does_nothing_and_leaves_the_turn_running()
     {
         using var h = new MatchHarness(new MatchSetup(5, 5, Rows));
-        var fire = h.World.Instantiate(h.World.Content.LoadTemplate(Templates.TemplatePaths.Fire), h.Square(3, 1).RootFire);
-        fire.Name = "Fire";
+        h.SetOnFire(3, 1);
 
         h.OpenAbility(1, 1);
         h.Target(3, 1);
@@ -51,8 +50,7 @@ public class FireMageTests
     public void A_right_click_on_a_burning_square_puts_the_fire_out_and_ends_the_turn()
     {
         using var h = new MatchHarness(new MatchSetup(5, 5, Rows));
-        var fire = h.World.Instantiate(h.World.Content.LoadTemplate(Templates.TemplatePaths.Fire), h.Square(3, 1).RootFire);
-        fire.Name = "Fire";
+        h.SetOnFire(3, 1);
 
         h.OpenAbility(1, 1);
         h.TargetToRemoveByRightClick(3, 1);

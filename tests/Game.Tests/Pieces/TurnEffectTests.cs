@@ -39,8 +39,7 @@ public class TurnEffectTests
     {
         using var h = new MatchHarness(new MatchSetup(5, 5, $"{mover},00,00,00,k1", "00,00,00,00,00", "00,00,00,00,00", "00,00,00,00,00", "00,00,00,00,k2"));
         var piece = h.PieceAt(1, 1)!;
-        var fire = h.World.Instantiate(h.World.Content.LoadTemplate(Templates.TemplatePaths.Fire), h.Square(1, 2).RootFire);
-        fire.Name = "Fire";
+        h.SetOnFire(1, 2);
 
         h.Move(1, 1, 1, 4);
 

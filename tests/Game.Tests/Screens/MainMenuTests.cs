@@ -148,6 +148,9 @@ public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixtur
     public void The_local_set_up_starts_the_game_on_the_chosen_board_and_clock()
     {
         using var app = OnMainMenu();
+        app.Click("Multiplayer"); // a look at online play first: the local set-up must still start a local game
+        app.StepUntil(() => app.Screen.ShowsContaining("No open lobby"), "the empty lobby list");
+        app.Click("Back");
         app.Click("Singleplayer");
         Assert.True(app.Screen.Shows("Play on This Device"));
         Assert.True(app.Screen.Shows("Grand 10x10"));

@@ -97,16 +97,19 @@ public class StartSceneTests(BackendFixture backend) : IClassFixture<BackendFixt
     }
 
     [Fact]
-    public void Returning_to_the_start_screen_reuses_the_one_network_manager()
+    public void Returning_to_the_start_screen_signs_the_player_out_and_reuses_the_one_network_manager()
     {
         using var app = Player().Launch();
         var first = Engine.Networking.NetworkManager.CurrentFor(app.World);
         app.Click(Guest);
         app.StepUntilScene("Main Menu");
+        Assert.Equal(global::Services.Auth.LoginState.SignedIn, global::Services.Auth.LoginServiceFacade.Instance.State);
 
         app.World.Scenes.Load("Start");
         app.StepUntilScene("Start");
+        app.StepUntilShown("Type: Anonymous - Username: " + LoginName(app)); // the start screen has read the stored sign-in
 
+        Assert.Equal(global::Services.Auth.LoginState.SignedOut, global::Services.Auth.LoginServiceFacade.Instance.State);
         Assert.Same(first, Engine.Networking.NetworkManager.CurrentFor(app.World));
         Assert.Single(app.World.FindObjectsOfType<Engine.Networking.NetworkManager>());
         Assert.NotNull(first!.PlayerTemplate);

@@ -63,6 +63,8 @@ public sealed class InGameUseCaseTests
         Assert.Equal(["Ada: 1200 → 1215 (won)", "Bo: 1400 → 1385"], f.Rows());
         f.Run(f.UseCase.ProcessPlayerLeftAsync(Opponent));
         f.Run(f.UseCase.ProcessGameOverAsync());
+        Lobby.RemovePlayer(1); // an end that alone would not be rated keeps the rating already made
+        f.Run(f.UseCase.ProcessGameOverAsync());
 
         Assert.Equal(1, f.Posts);
         Assert.Equal(1215.2, f.Score()!.Value, 3);

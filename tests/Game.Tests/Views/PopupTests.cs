@@ -15,9 +15,11 @@ public class PopupTests
     {
         using var world = ViewWorld.Create();
         var factory = PopupFactory.Instance;
+        var ran = new List<string>();
+        CommonPopupArgs Recorded(string header) => Message(header, ok: () => ran.Add(header));
 
-        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Message("first", ok: () => { }));
-        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Message("second", ok: () => { }));
+        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Recorded("first"));
+        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Recorded("second"));
         world.Step();
         var (first, second) = (factory.Pool[0], factory.Pool[1]);
         Assert.Equal(new[] { "first", "second" }, Open(factory).Select(p => p.HeaderText));
@@ -28,12 +30,21 @@ public class PopupTests
         world.Screen().Click("OK");
         world.Step();
         Assert.Empty(Open(factory));
+        Assert.Equal(new[] { "second", "first" }, ran);
 
-        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Message("third", ok: () => { }));
+        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Recorded("third"));
         Assert.Same(first, Open(factory).Single());
-        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Message("fourth", ok: () => { }));
+        factory.CreatePopup<CommonPopup, CommonPopupArgs>(Recorded("fourth"));
         Assert.Same(second, Open(factory).Last());
         Assert.Equal(2, factory.Pool.Count);
+
+        // A reused popup's OK runs only the callback it was given this time.
+        world.Step();
+        world.Screen().Click("OK");
+        world.Step();
+        world.Screen().Click("OK");
+        world.Step();
+        Assert.Equal(new[] { "second", "first", "fourth", "third" }, ran);
     }
 
     [Theory]
@@ -115,6 +126,22 @@ public class PopupTests
         world.Screen().Click("Close");
         world.Step();
         Assert.False(popup.Object.ActiveSelf);
+
+        // Shown again, put away half a second in and shown once more: the first of these shows' second runs out before
+        // the last one's, and the button stays locked until the last one's has.
+        PopupFactory.Instance.CreatePopup<GameOverPopup, GameOverPopupArgs>(args);
+        Assert.Same(popup, PopupFactory.Instance.Pool.Single());
+        Assert.False(popup.CloseInteractable);
+        world.RunFrames(30);
+        PopupFactory.Instance.HidePopup<GameOverPopup>();
+        PopupFactory.Instance.CreatePopup<GameOverPopup, GameOverPopupArgs>(args);
+        world.RunFrames(42); // 1.2 s after the first of the two shows, 0.7 s after the last
+        Assert.False(popup.CloseInteractable);
+        world.Screen().Click("Close");
+        world.Step();
+        Assert.True(popup.Object.ActiveSelf);
+        world.RunFrames(20);
+        Assert.True(popup.CloseInteractable);
     }
 
     [Fact]
