@@ -80,6 +80,28 @@ public class StartSceneTests(BackendFixture backend) : IClassFixture<BackendFixt
         Assert.True(app.Screen.IsEnabled(Guest));
     }
 
+    [Fact]
+    public void A_failed_sign_in_over_a_stored_one_resets_the_session_line_and_keeps_clear_for_the_record_still_stored()
+    {
+        var folder = Directory.CreateTempSubdirectory("tavrin-player-").FullName;
+        using (var first = new PlayerApp(backend.Address, folder).Launch())
+        {
+            first.Click(Guest);
+            first.StepUntilScene("Main Menu");
+        }
+        using var app = new PlayerApp(new Uri("http://127.0.0.1:1"), folder).Launch();
+        Assert.True(app.Screen.ShowsContaining("Type: Anonymous - Username: "));
+
+        app.Click(Guest);
+        app.StepUntilShown("Failed to Login as Guest!");
+
+        Assert.True(app.Screen.Shows("Type: None - Username: "));
+        Assert.True(app.Preferences.HasKey("SessionKey"));
+        Assert.True(app.Screen.IsEnabled(Clear));
+        app.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("{\"Username\":\"Old\",\"PlayerId\":\"p\",\"Session\":\"Steam\"}")]
