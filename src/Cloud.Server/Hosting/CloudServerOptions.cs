@@ -67,6 +67,13 @@ public sealed class CloudServerOptions
     /// <summary>Most lobbies held at once; creates beyond it are refused.</summary>
     public int MaxLobbies { get; set; } = 10_000;
 
+    /// <summary>
+    /// Most lobbies created from one source (an IPv4 address, an IPv6 /64) held at once; a create beyond it is refused
+    /// until one of them goes. A home, a club or a LAN party behind one address hosts a few matches at a time, and
+    /// <see cref="MaxLobbies"/> takes 500 sources at this cap to fill.
+    /// </summary>
+    public int MaxLobbiesPerSource { get; set; } = 20;
+
     /// <summary>Requests one signed-in player may make per <see cref="RequestWindow"/>.</summary>
     public int RequestsPerWindow { get; set; } = 120;
 
