@@ -51,9 +51,9 @@ public static class LobbyBench
 
     private static void MeasureInProcess(int count)
     {
-        var registry = new LobbyRegistry(new CloudServerOptions { MaxLobbies = count * 2 });
+        var registry = new LobbyRegistry(new CloudServerOptions { MaxLobbies = count * 2, MaxLobbiesPerSource = count * 2 });
         for (var i = 0; i < count; i++)
-            registry.Create(new Caller(Tokens.NewId(), false, ""), new CreateLobbyRequest("Lobby " + i, 2, false, i % 20 == 0, LobbyData(i), null));
+            registry.Create(new Caller(Tokens.NewId(), false, ""), new CreateLobbyRequest("Lobby " + i, 2, false, i % 20 == 0, LobbyData(i), null), "bench");
         var reader = new Caller(Tokens.NewId(), false, "");
         Console.WriteLine($"in process, {registry.Count:N0} lobbies (one in twenty locked):");
         var results = new List<Timings.Result>();
@@ -77,7 +77,7 @@ public static class LobbyBench
         var folder = Path.Combine(Path.GetTempPath(), "lobby-bench-" + Guid.NewGuid().ToString("N"));
         var options = new CloudServerOptions
         {
-            MaxLobbies = count * 2, RequestsPerWindow = 10_000_000, SignInsPerWindow = 10_000_000, SignInsPerWindowInAll = 10_000_000,
+            MaxLobbies = count * 2, MaxLobbiesPerSource = count * 2, RequestsPerWindow = 10_000_000, SignInsPerWindow = 10_000_000, SignInsPerWindowInAll = 10_000_000,
         };
         await using var backend = await CloudServerHost.StartAsync(0, folder, options);
         try

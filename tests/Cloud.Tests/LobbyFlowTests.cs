@@ -157,6 +157,54 @@ public sealed class LobbyFlowTests
         Assert.Equal(CloudErrorReasons.AlreadyMember, twice.Reason);
     }
 
+    public static TheoryData<string, string> HiddenOrTurnedNames => new()
+    {
+        // name, what the refusal says
+        { "Free \u202Eniw", "turns the direction of the text (U+202E)" },
+        { "\u2066Room\u2069", "turns the direction of the text (U+2066)" },
+        { "Room\u2028Two", "line or paragraph separator (U+2028)" },
+        { "Room\u2029Three", "line or paragraph separator (U+2029)" },
+        { "\uFEFFRoom", "byte-order mark" },
+        { "\u200B\u200B\u200B", "visible character" },
+        { "\u200D\u2060\uFE0F", "visible character" },
+        { "\u3164\u2800", "visible character" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HiddenOrTurnedNames))]
+    public async Task ALobbyNameThatHidesOrTurnsItsTextIsRefusedOnCreateAndOnRename(string name, string says)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var host = await backend.SignedInClientAsync();
+        var lobby = await host.Lobbies.CreateLobbyAsync("Plain", 2);
+
+        var onCreate = await Assert.ThrowsAsync<LobbyException>(() => host.Lobbies.CreateLobbyAsync(name, 2));
+        var onRename = await Assert.ThrowsAsync<LobbyException>(() => host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Name = name }));
+
+        Assert.All([onCreate, onRename], refused =>
+        {
+            Assert.Equal((400, CloudErrorReasons.InvalidData), (refused.Status, refused.Reason));
+            Assert.StartsWith("A lobby name ", refused.Message);
+            Assert.Contains(says, refused.Message);
+        });
+        Assert.Equal("Plain", (await host.Lobbies.GetLobbyAsync(lobby.Id)).Name);
+        Assert.Equal(1, backend.Host.LobbyCount);
+    }
+
+    [Theory]
+    [InlineData("Zoë's room")]
+    [InlineData("Комната 5")]
+    [InlineData("می\u200Cخواهم")] // Persian keeps its zero-width non-joiner
+    [InlineData("👩\u200D💻 only")]
+    [InlineData("Guest#0001")]
+    public async Task HonestLobbyNamesInAnyScriptStillPass(string name)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var host = await backend.SignedInClientAsync();
+
+        Assert.Equal(name, (await host.Lobbies.CreateLobbyAsync(name, 2)).Name);
+    }
+
     [Fact]
     public async Task AKickedPlayerIsToldAndStopsReceivingEvents()
     {

@@ -28,7 +28,8 @@ public sealed class LobbyQueryTests
             var isPrivate = random.Next(10) == 0;
             var maxPlayers = 2 + random.Next(3);
             var name = new[] { "Zed", "amber", "Amber", "Oak" }[random.Next(4)] + " " + random.Next(50);
-            var lobby = registry.Create(new Caller(Tokens.NewId(), false, ""), new CreateLobbyRequest(name, maxPlayers, isPrivate, locked, data, null));
+            var lobby = registry.Create(new Caller(Tokens.NewId(), false, ""), new CreateLobbyRequest(name, maxPlayers, isPrivate, locked, data, null),
+                $"198.51.100.{i % 250}");
             var joined = locked ? 0 : random.Next(maxPlayers);
             for (var j = 0; j < joined; j++) registry.Join(new Caller(Tokens.NewId(), false, ""), lobby.Id, null);
             seats.Add(new Seat(lobby.Id, name, lobby.Created, maxPlayers, maxPlayers - 1 - joined, s1, n1, !locked && !isPrivate));

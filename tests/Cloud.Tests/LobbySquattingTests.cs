@@ -1,6 +1,9 @@
 namespace Cloud.Tests;
 
-/// <summary>A player hosts one lobby at a time, so a handful of guests cannot fill the server with lobbies.</summary>
+/// <summary>
+/// A player hosts one lobby and sits in one at a time, and an address holds only its share of the lobbies, so a
+/// handful of guests or addresses can fill neither the server's lobbies nor the seats in them.
+/// </summary>
 public sealed class LobbySquattingTests
 {
     [Fact]
@@ -40,24 +43,103 @@ public sealed class LobbySquattingTests
     }
 
     [Fact]
-    public async Task TheHostsSeatPassesOnlyToAPlayerWhoHostsNothingElse()
+    public async Task SquattersFromAFewAddressesHoldOnlyTheirShareOfTheLobbiesAndAnotherAddressStillCreates()
+    {
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.MaxLobbies = 12;
+            o.MaxLobbiesPerSource = 3;
+        });
+        var refused = new List<SourceClient.Reply>();
+        SourceClient.Guest? holder = null;
+        for (var address = 2; address <= 4; address++)
+        {
+            using var squatter = SourceClient.From(backend, address);
+            for (var i = 0; i < 5; i++)
+            {
+                var (guest, _) = await squatter.SignUpAsync();
+                var reply = await squatter.CreateLobbyAsync(guest!, $"Squat {address}.{i}");
+                if (reply.Ok) holder ??= guest;
+                else refused.Add(reply);
+            }
+        }
+        var honest = await backend.SignedInClientAsync();
+        var created = await honest.Lobbies.CreateLobbyAsync("Honest", 2);
+        using var first = SourceClient.From(backend, 2);
+        var replacing = await first.CreateLobbyAsync(holder!, "Replaced");
+
+        Assert.Equal(honest.Auth.PlayerId, created.HostId);
+        Assert.Equal(Enumerable.Repeat(new SourceClient.Reply(429, CloudErrorReasons.TooManyLobbies), 6), refused);
+        Assert.True(replacing.Ok, $"a host at its address's cap could not replace its own lobby: {replacing}");
+        Assert.Equal(10, backend.Host.LobbyCount);
+
+        // Lobbies that go give their address's places back.
+        backend.Clock.Advance(backend.Host.Options.LobbyHeartbeatTimeout + TimeSpan.FromSeconds(1));
+        backend.Host.SweepExpired();
+        var (later, _) = await first.SignUpAsync();
+        Assert.True((await first.CreateLobbyAsync(later!, "Later")).Ok);
+    }
+
+    [Theory]
+    [InlineData("joins another")]
+    [InlineData("quick joins")]
+    [InlineData("creates its own")]
+    public async Task AMemberThatTakesASeatElsewhereLeavesTheFirstLobbyAndItsHostIsTold(string move)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var host = await backend.SignedInClientAsync();
+        var other = await backend.SignedInClientAsync();
+        var guest = await backend.SignedInClientAsync();
+        var first = await host.Lobbies.CreateLobbyAsync("First", 2);
+        backend.Clock.Advance(TimeSpan.FromSeconds(1)); // so the first stays the oldest
+        var second = await other.Lobbies.CreateLobbyAsync("Second", 2);
+        await guest.Lobbies.JoinLobbyByIdAsync(first.Id);
+        var hostEvents = await LobbyWatcher.SubscribeAsync(host, first.Id);
+
+        var now = move switch
+        {
+            "joins another" => await guest.Lobbies.JoinLobbyByIdAsync(second.Id),
+            "quick joins" => await guest.Lobbies.QuickJoinLobbyAsync(),
+            _ => await guest.Lobbies.CreateLobbyAsync("Own", 2),
+        };
+
+        var left = await host.Lobbies.GetLobbyAsync(first.Id);
+        Assert.Equal([host.Auth.PlayerId], left.Players.Select(p => p.Id));
+        Assert.Equal(1, left.AvailableSlots);
+        Assert.Contains(guest.Auth.PlayerId, now.Players.Select(p => p.Id));
+        await hostEvents.Notices.WaitForAsync(n => n == "left 1");
+        // The seat it left is open to anyone again.
+        var honest = await backend.SignedInClientAsync();
+        Assert.Equal(first.Id, (await honest.Lobbies.QuickJoinLobbyAsync()).Id);
+    }
+
+    [Fact]
+    public async Task AHostThatJoinsAnotherLobbyHandsItsOwnToTheNextPlayerOrClosesItWhenAlone()
     {
         await using var backend = await TestBackend.StartAsync();
         var ann = await backend.SignedInClientAsync();
         var bob = await backend.SignedInClientAsync();
         var cy = await backend.SignedInClientAsync();
-        var shared = await ann.Lobbies.CreateLobbyAsync("Ann's", 3);
+        var dee = await backend.SignedInClientAsync();
+        var anns = await ann.Lobbies.CreateLobbyAsync("Ann's", 2);
         var bobs = await bob.Lobbies.CreateLobbyAsync("Bob's", 2);
-        await bob.Lobbies.JoinLobbyByIdAsync(shared.Id);
-        await cy.Lobbies.JoinLobbyByIdAsync(shared.Id);
+        var dees = await dee.Lobbies.CreateLobbyAsync("Dee's", 3);
+        await cy.Lobbies.JoinLobbyByIdAsync(anns.Id);
+        var cyEvents = await LobbyWatcher.SubscribeAsync(cy, anns.Id);
 
-        await ann.Lobbies.RemovePlayerAsync(shared.Id, ann.Auth.PlayerId!);
-        var afterAnn = await cy.Lobbies.GetLobbyAsync(shared.Id);
-        await cy.Lobbies.RemovePlayerAsync(shared.Id, cy.Auth.PlayerId!);
+        await ann.Lobbies.JoinLobbyByIdAsync(dees.Id);
+        await bob.Lobbies.JoinLobbyByIdAsync(dees.Id);
 
-        Assert.Equal(cy.Auth.PlayerId, afterAnn.HostId); // Bob, next in slot order, hosts his own lobby
-        var gone = await Assert.ThrowsAsync<LobbyException>(() => bob.Lobbies.GetLobbyAsync(shared.Id));
-        Assert.Equal(CloudErrorReasons.LobbyNotFound, gone.Reason); // only Bob was left, and he hosts already
-        Assert.Equal(bob.Auth.PlayerId, (await bob.Lobbies.GetLobbyAsync(bobs.Id)).HostId);
+        var handedOver = await cyEvents.Changes.WaitForAsync(c => c.PlayersLeft is not null);
+        Assert.Equal([0], handedOver.PlayersLeft);
+        Assert.Equal(cy.Auth.PlayerId, handedOver.HostId!.Value);
+        var gone = await Assert.ThrowsAsync<LobbyException>(() => bob.Lobbies.GetLobbyAsync(bobs.Id));
+        Assert.Equal(CloudErrorReasons.LobbyNotFound, gone.Reason);
+        Assert.Equal(2, backend.Host.LobbyCount);
+
+        // A refused join leaves the player where it was: Dee's lobby is full now.
+        var full = await Assert.ThrowsAsync<LobbyException>(() => cy.Lobbies.JoinLobbyByIdAsync(dees.Id));
+        Assert.Equal(CloudErrorReasons.LobbyFull, full.Reason);
+        Assert.Equal(cy.Auth.PlayerId, (await cy.Lobbies.GetLobbyAsync(anns.Id)).HostId);
     }
 }

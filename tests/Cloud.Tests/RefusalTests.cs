@@ -172,23 +172,64 @@ public sealed class RefusalTests
     }
 
     [Fact]
-    public async Task SignInsFromManyAddressesMeetAGlobalCeilingAndTheServerKeepsAnswering()
+    public async Task SignUpsFromManyAddressesMeetAGlobalCeilingAndTheServerKeepsAnswering()
     {
-        // Every loopback client shares one address here, so a per-address limit above the ceiling stands for many addresses.
         await using var backend = await TestBackend.StartAsync(o =>
         {
             o.SignInsPerWindow = 1000;
             o.SignInsPerWindowInAll = 5;
         });
         var early = await backend.SignedInClientAsync();
-        for (var i = 0; i < 4; i++) await backend.SignedInClientAsync();
+        var replies = new List<SourceClient.Reply>();
+        for (var address = 2; address <= 7; address++)
+        {
+            using var source = SourceClient.From(backend, address);
+            replies.Add((await source.SignUpAsync()).Reply);
+        }
 
         var flooded = await Assert.ThrowsAsync<CloudAuthException>(() => backend.SignedInClientAsync());
 
+        // Once five addresses have had one each, a share of the ceiling is less than one sign-up for anyone.
+        Assert.Equal([true, true, true, true, false, false], replies.Select(r => r.Ok));
+        Assert.All(replies.Skip(4), r => Assert.Equal(new SourceClient.Reply(429, CloudErrorReasons.RateLimited), r));
         Assert.Equal(CloudErrorReasons.RateLimited, flooded.ErrorCode);
         Assert.Equal(429, flooded.Status);
         Assert.Empty((await early.Lobbies.QueryLobbiesAsync()).Results);
         await early.InitializeAsync();
+    }
+
+    [Fact]
+    public async Task AFewBusyAddressesAtTheSignUpCeilingLeaveFreshAddressesTheirShareAndSessionsResumeWhatever()
+    {
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.SignInsPerWindow = 10;
+            o.SignInsPerWindowInAll = 12;
+        });
+        using var busy = SourceClient.From(backend, 2);
+        using var busier = SourceClient.From(backend, 3);
+        var returning = (await busy.SignUpAsync()).Guest!;
+        for (var i = 0; i < 5; i++) Assert.True((await busy.SignUpAsync()).Reply.Ok);
+        for (var i = 0; i < 6; i++) Assert.True((await busier.SignUpAsync()).Reply.Ok);
+
+        var overItsShare = (await busy.SignUpAsync()).Reply;
+        var fresh = new List<SourceClient.Reply>();
+        for (var address = 10; address < 15; address++)
+        {
+            using var source = SourceClient.From(backend, address);
+            fresh.Add((await source.SignUpAsync()).Reply);
+        }
+        var (resumed, resume) = await busy.ResumeAsync(returning.SessionToken);
+        var store = new MemorySessionTokenStore();
+        store.Save(returning.SessionToken);
+        var elsewhere = backend.NewClient(store);
+        await elsewhere.Auth.SignInAnonymouslyAsync();
+
+        Assert.Equal(new SourceClient.Reply(429, CloudErrorReasons.RateLimited), overItsShare);
+        Assert.All(fresh, r => Assert.True(r.Ok, $"a fresh address was refused: {r}"));
+        Assert.True(resume.Ok, $"the resume was refused: {resume}");
+        Assert.Equal(returning.PlayerId, resumed!.PlayerId);
+        Assert.Equal(returning.PlayerId, elsewhere.Auth.PlayerId);
     }
 
     private sealed record ErrorBody(string Reason, string Message);

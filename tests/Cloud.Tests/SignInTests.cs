@@ -48,6 +48,50 @@ public sealed class SignInTests
         Assert.Equal(CloudErrorReasons.InvalidName, odd.ErrorCode);
     }
 
+    public static TheoryData<string, string> HiddenOrMisleadingNames => new()
+    {
+        // name, what the refusal says
+        { "\u202EnnA", "turns the direction of the text (U+202E)" },
+        { "Ann\u2067", "turns the direction of the text (U+2067)" },
+        { "Ann\u2028Bob", "line or paragraph separator" },
+        { "\uFEFFAnn", "byte-order mark" },
+        { "\u200B\u200B\u200B", "visible character" },
+        { "\u3164\u3164", "visible character" },
+        { "Guest#0001", "the form Guest#1234" },
+        { "guest#42", "the form Guest#1234" },
+        { "\uFF27\uFF55\uFF45\uFF53\uFF54#\uFF10\uFF10\uFF10\uFF11", "the form Guest#1234" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HiddenOrMisleadingNames))]
+    public async Task APlayerNameThatHidesTurnsOrPassesForAGuestsIsRefusedWithItsReason(string name, string says)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var client = await backend.SignedInClientAsync("Before");
+
+        var refused = await Assert.ThrowsAsync<CloudAuthException>(() => client.Auth.UpdatePlayerNameAsync(name));
+
+        Assert.Equal((400, CloudErrorReasons.InvalidName), (refused.Status, refused.ErrorCode));
+        Assert.Contains(says, refused.Message);
+        Assert.Equal("Before", await client.Auth.GetPlayerNameAsync());
+    }
+
+    [Theory]
+    [InlineData("Zoë")]
+    [InlineData("Иван Петров")]
+    [InlineData("李小龍")]
+    [InlineData("محمد")]
+    [InlineData("Guest")]
+    [InlineData("Guest#Ann")]
+    [InlineData("#1 Guest.0001")]
+    public async Task HonestNamesInAnyScriptStillPass(string name)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var client = await backend.SignedInClientAsync();
+
+        Assert.Equal(name, await client.Auth.UpdatePlayerNameAsync(name));
+    }
+
     [Fact]
     public async Task AnUnreachableBackendFailsTheInitialisation()
     {

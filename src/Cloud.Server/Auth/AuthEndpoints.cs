@@ -16,8 +16,10 @@ public static class AuthEndpoints
     {
         api.MapPost("/auth/anonymous", async (AnonymousRequest? body, HttpContext http, PlayerStore players, RequestLimiter limiter) =>
         {
-            limiter.CheckSignIn(http);
-            var s = await players.SignInAnonymouslyAsync(string.IsNullOrEmpty(body?.SessionToken) ? null : body!.SessionToken);
+            var sessionToken = string.IsNullOrEmpty(body?.SessionToken) ? null : body!.SessionToken;
+            if (sessionToken is null) limiter.CheckSignUp(http);
+            else limiter.CheckSession(http);
+            var s = await players.SignInAnonymouslyAsync(sessionToken);
             return new SignInAnswer(s.PlayerId, s.Name, s.IsGuest, s.AccessToken, s.SessionToken, s.ExpiresAt, s.Lifetime.TotalSeconds);
         });
 
@@ -29,7 +31,7 @@ public static class AuthEndpoints
 
         api.MapPost("/auth/session/revoke", async (RevokeRequest? body, HttpContext http, PlayerStore players, RequestLimiter limiter) =>
         {
-            limiter.CheckSignIn(http);
+            limiter.CheckSession(http);
             if (!string.IsNullOrEmpty(body?.SessionToken)) await players.RevokeSessionAsync(body!.SessionToken);
             return Results.NoContent();
         });

@@ -7,19 +7,40 @@ public static class PlayerNames
 {
     public const int MaxLength = 32;
 
-    /// <summary>Letters, digits, spaces inside the name, and _ - . #; 1 to 32 characters.</summary>
+    private const string GuestPrefix = "Guest#";
+
+    /// <summary>
+    /// Letters, digits, spaces inside the name, and _ - . #; 1 to 32 characters, at least one of them visible
+    /// (<see cref="ShownNames"/>), and not in the form new guests are given, which would pass one player off as a
+    /// fresh guest.
+    /// </summary>
     public static string Validate(string? requested)
     {
         var name = requested?.Trim() ?? "";
         if (name.Length is 0 or > MaxLength)
             throw ApiException.BadRequest(Reasons.InvalidName, $"A player name has 1 to {MaxLength} characters.");
+        if (ShownNames.Fault(name) is { } fault) throw ApiException.BadRequest(Reasons.InvalidName, "A player name " + fault);
         foreach (var c in name)
         {
             if (!(char.IsLetterOrDigit(c) || c is ' ' or '_' or '-' or '.' or '#'))
                 throw ApiException.BadRequest(Reasons.InvalidName, "A player name may hold letters, digits, spaces and _ - . # only.");
         }
+        if (IsGuestForm(name))
+            throw ApiException.BadRequest(Reasons.InvalidName, $"A player name may not take the form {GuestPrefix}1234 that new guests are given.");
         return name;
     }
 
-    public static string NewGuestName() => "Guest#" + RandomNumberGenerator.GetInt32(0, 10000).ToString("D4");
+    public static string NewGuestName() => GuestPrefix + RandomNumberGenerator.GetInt32(0, 10000).ToString("D4");
+
+    /// <summary>Guest# and digits, in any case, the wide forms of the letters and digits included.</summary>
+    private static bool IsGuestForm(string name)
+    {
+        // The wide forms (U+FF01-U+FF5E) stand 0xFEE0 above the ASCII characters they look like.
+        var plain = string.Create(name.Length, name, (span, text) =>
+        {
+            for (var i = 0; i < text.Length; i++) span[i] = text[i] is >= '\uFF01' and <= '\uFF5E' ? (char)(text[i] - 0xFEE0) : text[i];
+        });
+        return plain.Length > GuestPrefix.Length && plain.StartsWith(GuestPrefix, StringComparison.OrdinalIgnoreCase)
+            && plain.AsSpan(GuestPrefix.Length).IndexOfAnyExcept("0123456789") < 0;
+    }
 }

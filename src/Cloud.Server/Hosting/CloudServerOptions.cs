@@ -67,13 +67,26 @@ public sealed class CloudServerOptions
     /// <summary>Most lobbies held at once; creates beyond it are refused.</summary>
     public int MaxLobbies { get; set; } = 10_000;
 
+    /// <summary>
+    /// Most lobbies created from one source (an IPv4 address, an IPv6 /64) held at once; a create beyond it is refused
+    /// until one of them goes. A home, a club or a LAN party behind one address hosts a few matches at a time, and
+    /// <see cref="MaxLobbies"/> takes 500 sources at this cap to fill.
+    /// </summary>
+    public int MaxLobbiesPerSource { get; set; } = 20;
+
     /// <summary>Requests one signed-in player may make per <see cref="RequestWindow"/>.</summary>
     public int RequestsPerWindow { get; set; } = 120;
 
-    /// <summary>Anonymous sign-ups and resumes one address may make per <see cref="RequestWindow"/>.</summary>
+    /// <summary>
+    /// Sign-ups of new guests one source (an IPv4 address, an IPv6 /64) may make per <see cref="RequestWindow"/>; as
+    /// many session resumes and revokes besides, counted apart.
+    /// </summary>
     public int SignInsPerWindow { get; set; } = 60;
 
-    /// <summary>Anonymous sign-ups and resumes all addresses together may make per <see cref="RequestWindow"/>.</summary>
+    /// <summary>
+    /// Sign-ups of new guests all sources together may make per <see cref="RequestWindow"/> before only the sources
+    /// under their fair share of it get in (see <see cref="SignUpLimiter"/>). Resumes of a session never count here.
+    /// </summary>
     public int SignInsPerWindowInAll { get; set; } = 1000;
 
     public TimeSpan RequestWindow { get; set; } = TimeSpan.FromSeconds(10);

@@ -26,6 +26,9 @@ public sealed class Lobby
     public bool IsPrivate { get; set; }
     public bool IsLocked { get; set; }
     public required string HostId { get; set; }
+
+    /// <summary>The source (see <see cref="SourceAddress"/>) of the create that made the lobby; it counts there for the lobby's life.</summary>
+    public required string Source { get; init; }
     public DateTimeOffset Created { get; init; }
     public DateTimeOffset LastUpdated { get; set; }
 

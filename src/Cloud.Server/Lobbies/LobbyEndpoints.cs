@@ -6,7 +6,7 @@ public static class LobbyEndpoints
     public static void Map(RouteGroupBuilder signedIn)
     {
         signedIn.MapPost("/lobbies", (CreateLobbyRequest body, HttpContext http, LobbyRegistry lobbies) =>
-            lobbies.Create(Caller.Of(http), body));
+            lobbies.Create(Caller.Of(http), body, SourceAddress.Of(http)));
 
         signedIn.MapPost("/lobbies/query", (QueryLobbiesRequest? body, HttpContext http, LobbyRegistry lobbies) =>
             Results.Bytes(lobbies.QueryJson(Caller.Of(http), body), "application/json; charset=utf-8"));

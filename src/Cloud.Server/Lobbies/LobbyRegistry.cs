@@ -7,7 +7,9 @@ namespace Cloud.Server;
 /// All lobbies, in memory, behind one lock: every write checks the caller's rights, changes the
 /// lobby, numbers the change and hands it to the lobby's subscribers in the same step, so a
 /// subscriber that replays from a version it got in an answer misses nothing and sees nothing twice.
-/// A player hosts at most one lobby at a time: a new lobby replaces the one its host held.
+/// A player is a member of one lobby at a time: joining another leaves the one it was in, and creating one leaves it
+/// too, or, for its host, replaces it. Lobbies are counted by the source that created them, so that a few addresses
+/// cannot hold every place there is.
 /// </summary>
 public sealed class LobbyRegistry(CloudServerOptions options)
 {
@@ -22,6 +24,8 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     /// <summary>Every lobby, oldest first (then by id): the order queries answer in unless they ask for another.</summary>
     private readonly List<Lobby> _byCreation = new();
     private readonly Dictionary<string, Lobby> _hosted = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Lobby> _memberOf = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _createdFrom = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Tombstone> _tombstones = new();
     private readonly Dictionary<string, HashSet<EventConnection>> _subscribers = new();
 
@@ -45,7 +49,8 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         lock (_lock) _connections++;
     }
 
-    public LobbyAnswer Create(Caller caller, CreateLobbyRequest request)
+    /// <summary>A new lobby hosted by the caller, counted against <paramref name="source"/> (see <see cref="SourceAddress"/>).</summary>
+    public LobbyAnswer Create(Caller caller, CreateLobbyRequest request, string source)
     {
         var name = LobbyRules.LobbyName(request.Name);
         LobbyRules.MaxPlayers(request.MaxPlayers, options.MaxPlayersPerLobby);
@@ -57,9 +62,16 @@ public sealed class LobbyRegistry(CloudServerOptions options)
 
         lock (_lock)
         {
-            if (HostedBy(caller.PlayerId) is { } held) Delete(held);
-            if (_lobbies.Count >= options.MaxLobbies)
+            // The lobby a host replaces gives its places back first; a refused create changes nothing.
+            var current = _memberOf.GetValueOrDefault(caller.PlayerId);
+            var replaced = current?.HostId == caller.PlayerId ? current : null;
+            if (_lobbies.Count - (replaced is null ? 0 : 1) >= options.MaxLobbies)
                 throw new ApiException(503, Reasons.TooManyLobbies, "The server holds too many lobbies; try again later.");
+            if (_createdFrom.GetValueOrDefault(source) - (replaced?.Source == source ? 1 : 0) >= options.MaxLobbiesPerSource)
+                throw new ApiException(429, Reasons.TooManyLobbies,
+                    $"{options.MaxLobbiesPerSource} lobbies made from your address are open already; try again when one of them has closed.");
+            if (replaced is not null) Delete(replaced);
+            else if (current is not null) Leave(current, caller.PlayerId, kicked: false);
             var now = Now;
             var lobby = new Lobby
             {
@@ -70,6 +82,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
                 IsPrivate = request.IsPrivate,
                 IsLocked = request.IsLocked,
                 HostId = caller.PlayerId,
+                Source = source,
                 Created = now,
                 LastUpdated = now,
                 LastHostActivity = now,
@@ -80,6 +93,8 @@ public sealed class LobbyRegistry(CloudServerOptions options)
             _lobbies[lobby.Id] = lobby;
             _byCreation.Insert(~_byCreation.BinarySearch(lobby, ByCreation.Instance), lobby);
             _hosted[lobby.HostId] = lobby;
+            _memberOf[caller.PlayerId] = lobby;
+            _createdFrom[source] = _createdFrom.GetValueOrDefault(source) + 1;
             return View(lobby, caller.PlayerId);
         }
     }
@@ -105,6 +120,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
                 throw ApiException.Conflict(Reasons.AlreadyMember, "You are already in this lobby.");
             if (lobby.IsLocked) throw ApiException.Conflict(Reasons.LobbyLocked, "The lobby is locked.");
             if (lobby.AvailableSlots <= 0) throw ApiException.Conflict(Reasons.LobbyFull, "The lobby is full.");
+            LeaveCurrent(caller.PlayerId);
             AddPlayer(lobby, player);
             return View(lobby, caller.PlayerId);
         }
@@ -125,6 +141,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
                 break;
             }
             if (found is null) throw ApiException.NotFound(Reasons.NoLobbyAvailable, "No open lobby matches; try again later or create one.");
+            LeaveCurrent(caller.PlayerId);
             AddPlayer(found, player);
             return View(found, caller.PlayerId);
         }
@@ -375,11 +392,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         }
     }
 
-    /// <summary>
-    /// Removes a player: the player itself or the host may. When the host goes, the next player in
-    /// slot order who hosts no other lobby hosts; when the last player goes, or every player left
-    /// hosts a lobby of its own, the lobby is deleted.
-    /// </summary>
+    /// <summary>Removes a player: the player itself or the host may.</summary>
     public void RemovePlayer(Caller caller, string lobbyId, string playerId)
     {
         lock (_lock)
@@ -387,35 +400,48 @@ public sealed class LobbyRegistry(CloudServerOptions options)
             var lobby = Find(lobbyId);
             if (caller.PlayerId != playerId && caller.PlayerId != lobby.HostId)
                 throw ApiException.Forbidden(Reasons.NotHost, "Only the host may remove another player.");
-            var index = lobby.IndexOf(playerId);
-            if (index < 0) throw ApiException.NotFound(Reasons.PlayerNotFound, "That player is not in this lobby.");
-
-            var kicked = caller.PlayerId != playerId;
-            lobby.Players.RemoveAt(index);
-            DropSubscriptions(lobby.Id, playerId, kicked);
-            var nextHost = playerId == lobby.HostId ? lobby.Players.FirstOrDefault(p => HostedBy(p.Id) is null) : null;
-            if (lobby.Players.Count == 0 || playerId == lobby.HostId && nextHost is null)
-            {
-                Delete(lobby);
-                return;
-            }
-            var change = new LobbyChange
-            {
-                LobbyId = lobby.Id,
-                PlayersLeft = new() { index },
-                AvailableSlots = new Changed<int>(lobby.AvailableSlots),
-            };
-            if (nextHost is not null)
-            {
-                _hosted.Remove(lobby.HostId);
-                lobby.HostId = nextHost.Id;
-                _hosted[lobby.HostId] = lobby;
-                change.HostId = new Changed<string>(lobby.HostId);
-                lobby.LastHostActivity = Now;
-            }
-            if (caller.PlayerId == lobby.HostId) TouchHost(lobby);
-            Publish(lobby, change);
+            if (!lobby.HasMember(playerId)) throw ApiException.NotFound(Reasons.PlayerNotFound, "That player is not in this lobby.");
+            Leave(lobby, playerId, kicked: caller.PlayerId != playerId);
         }
+    }
+
+    /// <summary>Takes a player that joins another lobby out of the one it is in, as its own leave would.</summary>
+    private void LeaveCurrent(string playerId)
+    {
+        if (_memberOf.GetValueOrDefault(playerId) is { } current) Leave(current, playerId, kicked: false);
+    }
+
+    /// <summary>
+    /// Takes a member out of a lobby and tells the others. When the host goes, the next player in slot order hosts
+    /// (none of them hosts another lobby, being a member of this one); when the last player goes, the lobby is deleted.
+    /// </summary>
+    private void Leave(Lobby lobby, string playerId, bool kicked)
+    {
+        var index = lobby.IndexOf(playerId);
+        lobby.Players.RemoveAt(index);
+        _memberOf.Remove(playerId);
+        DropSubscriptions(lobby.Id, playerId, kicked);
+        if (lobby.Players.Count == 0)
+        {
+            Delete(lobby);
+            return;
+        }
+        var change = new LobbyChange
+        {
+            LobbyId = lobby.Id,
+            PlayersLeft = new() { index },
+            AvailableSlots = new Changed<int>(lobby.AvailableSlots),
+        };
+        if (playerId == lobby.HostId)
+        {
+            _hosted.Remove(lobby.HostId);
+            lobby.HostId = lobby.Players[0].Id;
+            _hosted[lobby.HostId] = lobby;
+            change.HostId = new Changed<string>(lobby.HostId);
+            lobby.LastHostActivity = Now;
+        }
+        if (kicked) TouchHost(lobby);
+        Publish(lobby, change);
     }
 
     public void Heartbeat(Caller caller, string lobbyId)
@@ -549,9 +575,6 @@ public sealed class LobbyRegistry(CloudServerOptions options)
                 "Only the host may do this.");
     }
 
-    /// <summary>The lobby <paramref name="playerId"/> hosts, if any (at most one).</summary>
-    private Lobby? HostedBy(string playerId) => _hosted.GetValueOrDefault(playerId);
-
     private bool HostListens(Lobby lobby) =>
         _subscribers.TryGetValue(lobby.Id, out var set) && set.Any(c => c.PlayerId == lobby.HostId);
 
@@ -580,6 +603,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     private void AddPlayer(Lobby lobby, LobbyPlayer player)
     {
         lobby.Players.Add(player);
+        _memberOf[player.Id] = lobby;
         var index = lobby.Players.Count - 1;
         Publish(lobby, new LobbyChange
         {
@@ -614,6 +638,11 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         var at = _byCreation.BinarySearch(lobby, ByCreation.Instance);
         if (at >= 0) _byCreation.RemoveAt(at);
         if (_hosted.GetValueOrDefault(lobby.HostId) == lobby) _hosted.Remove(lobby.HostId);
+        foreach (var player in lobby.Players)
+            if (_memberOf.GetValueOrDefault(player.Id) == lobby) _memberOf.Remove(player.Id);
+        var fromSource = _createdFrom[lobby.Source] - 1;
+        if (fromSource == 0) _createdFrom.Remove(lobby.Source);
+        else _createdFrom[lobby.Source] = fromSource;
         var final = new LobbyChange { LobbyId = lobby.Id, Deleted = true, Version = lobby.Version + 1 };
         var members = new HashSet<string>(lobby.Players.Select(p => p.Id));
         if (_subscribers.Remove(lobby.Id, out var set))

@@ -21,6 +21,7 @@ public static class LobbyRules
         var trimmed = name?.Trim() ?? "";
         if (trimmed.Length is 0 or > MaxNameLength || trimmed.Any(char.IsControl))
             throw ApiException.BadRequest(Reasons.InvalidData, $"A lobby name has 1 to {MaxNameLength} printable characters.");
+        if (ShownNames.Fault(trimmed) is { } fault) throw ApiException.BadRequest(Reasons.InvalidData, "A lobby name " + fault);
         return trimmed;
     }
 

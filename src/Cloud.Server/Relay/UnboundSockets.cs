@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 
 namespace Cloud.Server;
 
@@ -21,7 +20,7 @@ public sealed class UnboundSockets(CloudServerOptions options)
     /// <summary>Takes a place for one more unbound socket from <paramref name="address"/>, or refuses with 429 or 503.</summary>
     public Place Admit(IPAddress? address)
     {
-        var source = SourceOf(address);
+        var source = SourceAddress.Of(address);
         lock (_lock)
         {
             if (_total >= options.MaxUnboundRelaySockets)
@@ -44,16 +43,6 @@ public sealed class UnboundSockets(CloudServerOptions options)
             if (held == 0) _bySource.Remove(source);
             else _bySource[source] = held;
         }
-    }
-
-    private static string SourceOf(IPAddress? address)
-    {
-        if (address is null) return "unknown";
-        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
-        if (address.AddressFamily != AddressFamily.InterNetworkV6) return address.ToString();
-        var bytes = address.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return new IPAddress(bytes) + "/64";
     }
 
     /// <summary>One socket's place among the unbound; given back once, when it binds or closes.</summary>

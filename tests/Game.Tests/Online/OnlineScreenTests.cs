@@ -17,8 +17,11 @@ public abstract class OnlineScreenTests : IAsyncLifetime
     private protected LoopbackBackend _backend = null!;
     private protected readonly List<OnlinePlayer> _players = [];
 
-    // Sign-ins are many here (the fifty lobbies' hosts), all from one address.
-    public async Task InitializeAsync() => _backend = await LoopbackBackend.StartAsync(new CloudServerOptions { Clock = _clock, SignInsPerWindow = 500 });
+    // Sign-ins and lobbies are many here (the fifty lobbies and their hosts), all from one address.
+    public async Task InitializeAsync() => _backend = await LoopbackBackend.StartAsync(new CloudServerOptions
+    {
+        Clock = _clock, SignInsPerWindow = 500, MaxLobbiesPerSource = 100,
+    });
 
     public async Task DisposeAsync()
     {

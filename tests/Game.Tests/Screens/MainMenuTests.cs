@@ -68,6 +68,21 @@ public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixtur
     }
 
     [Fact]
+    public void A_name_that_shows_nothing_is_refused_with_the_backends_reason_and_the_editor_stays_to_mend_it()
+    {
+        using var app = SignedIn();
+        app.TypeInto("Your name", "\u3164\u3164\u3164"); // Hangul fillers: letters that draw nothing
+        app.Click("Confirm");
+        app.StepUntilShown("Failed to Change Username!");
+
+        Assert.True(app.Screen.ShowsContaining("A player name needs at least one visible character."), app.Screen.Describe());
+        app.Click("OK");
+        app.World.Step(5);
+        Assert.True(app.Screen.Shows("Choose Your Name"));
+        Assert.StartsWith("Guest#", global::Services.Auth.LoginServiceFacade.Instance.Username.CurrentValue);
+    }
+
+    [Fact]
     public void The_username_editor_can_be_closed_while_a_name_exists_and_keeps_at_most_25_characters()
     {
         using var app = OnMainMenu();
