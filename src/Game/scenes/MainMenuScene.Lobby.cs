@@ -84,7 +84,7 @@ public sealed partial class MainMenuScene
     private Task OnClickedJoinLobby() =>
         SceneActions.RunAsync(this, "Failed to Join Lobby!", async () =>
         {
-            await _lobbyUseCase.JoinLobbyAsync(_selectedLobbyId ?? "", _onDestroyToken).Wait(this);
+            await _lobbyUseCase.JoinLobbyAsync(LobbyList.SelectedLobbyId ?? "", _onDestroyToken).Wait(this);
             EnterWaitingRoom();
         });
 

@@ -267,6 +267,40 @@ public sealed class LobbyScreenTests : OnlineScreenTests
         });
     }
 
+    [Fact]
+    public async Task Join_answers_only_while_a_listed_lobby_is_picked_and_a_refresh_that_empties_the_list_turns_it_off()
+    {
+        var ann = await SignInAsync("Ann");
+        await using var bobsNetwork = new FreezableProxy(_backend.Address);
+        var bob = await SignInAsync("Bob", bobsNetwork.Address);
+        await Steps(async () =>
+        {
+            await bob.ClickAsync("Multiplayer");
+            await bob.WaitShownContainingAsync("No open lobby");
+            Assert.False(await bob.IsEnabledAsync("Join"));
+
+            await CreateLobbyAsync(ann);
+            await RefreshUntilListedAsync(bob, "Ann");
+            Assert.Equal(["Ann"], await SelectedRowsAsync(bob)); // the first row is the one Join takes, and shows so
+            Assert.True(await bob.IsEnabledAsync("Join"));
+
+            // A refresh that fails empties the list: nothing is picked, so Join is off, while Quick Join needs no row.
+            bobsNetwork.Cut();
+            await bob.ClickAsync("Refresh");
+            await bob.WaitShownAsync("Failed to Refresh Lobby!");
+            await bob.ClickAsync("OK");
+            Assert.False(await bob.ShowsAsync("Ann"));
+            Assert.False(await bob.IsEnabledAsync("Join"));
+            Assert.True(await bob.IsEnabledAsync("Quick Join"));
+
+            bobsNetwork.Restore();
+            await RefreshUntilListedAsync(bob, "Ann");
+            await bob.ClickAsync("Join");
+            await bob.WaitShownAsync("(Me)");
+            Assert.False(await bob.LoggedAsync("lobby ID is empty"));
+        });
+    }
+
     /// <summary>The names of the lobby rows whose toggle is on (with <paramref name="all"/>, every row's name, top first).</summary>
     private static Task<string[]> SelectedRowsAsync(OnlinePlayer player, bool all = false) => player.ReadAsync(w =>
         w.FindObjectOfType<LobbyListMenuView>()!.Rows.Where(r => all || r.Toggle.IsOn).Select(r => r.NameText).ToArray());

@@ -205,4 +205,17 @@ public sealed class LobbyFaultTests
         Assert.InRange(pings[1], 59, 61);
         Assert.DoesNotContain(pings, t => t + start > stoppedHosting && t + start < left);
     }
+
+    [Fact]
+    public async Task A_join_without_a_lobby_id_is_refused_before_the_service_is_asked()
+    {
+        await using var backend = await LoopbackBackend.StartAsync();
+        await using var joiner = await StartAsync("Bob", backend);
+        foreach (var id in new[] { "", null })
+        {
+            var refused = await Assert.ThrowsAsync<ArgumentException>(() => joiner.RunAsync(_ => joiner.Lobby.JoinLobbyAsync(id!)));
+            Assert.Equal("Pick a lobby in the list to join it.", refused.Message);
+        }
+        Assert.Equal(0, await joiner.ReadAsync(_ => joiner.Matchmaking.Calls("JoinLobbyAsync")));
+    }
 }

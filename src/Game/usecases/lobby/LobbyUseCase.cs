@@ -123,8 +123,15 @@ public sealed partial class LobbyUseCase : ILobbyUseCase
         await WithdrawOnFailureAsync(() => HostCreatedLobbyAsync(created));
     }
 
-    public Task JoinLobbyAsync(string lobbyId, CancellationToken cancellationToken = default) =>
-        JoinAsync(() => _matchMakingService.JoinLobbyAsync(lobbyId, LocalPlayer), cancellationToken);
+    /// <summary>The refusal of a join that names no lobby (none was picked in the list).</summary>
+    public const string NoLobbyPickedRefusal = "Pick a lobby in the list to join it.";
+
+    /// <summary>Joins the lobby of <paramref name="lobbyId"/>; without an id it is refused before the service is asked.</summary>
+    public Task JoinLobbyAsync(string lobbyId, CancellationToken cancellationToken = default)
+    {
+        if (string.IsNullOrEmpty(lobbyId)) return Task.FromException(new ArgumentException(NoLobbyPickedRefusal));
+        return JoinAsync(() => _matchMakingService.JoinLobbyAsync(lobbyId, LocalPlayer), cancellationToken);
+    }
 
     public Task QuickJoinAsync(CancellationToken cancellationToken = default) =>
         JoinAsync(() => _matchMakingService.QuickJoinLobbyAsync(LocalPlayer, ApplicationVersion.Current), cancellationToken);
