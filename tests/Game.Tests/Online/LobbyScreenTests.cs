@@ -301,6 +301,35 @@ public sealed class LobbyScreenTests : OnlineScreenTests
         });
     }
 
+    [Fact]
+    public async Task A_host_whose_relay_dropped_in_the_waiting_room_is_refused_the_start_and_the_lobby_stays_open_and_unlocked()
+    {
+        await using var annsNetwork = new FreezableProxy(_backend.Address);
+        var ann = await SignInAsync("Ann", annsNetwork.Address);
+        var bob = await SignInAsync("Bob");
+        var cara = await SignInAsync("Cara");
+        await Steps(async () =>
+        {
+            await MeetInRoomAsync(ann, bob);
+            await ann.WaitUntilAsync(w => w.Screen().IsEnabled("Start Game"), "Bob ready");
+
+            annsNetwork.Cut();
+            await ann.WaitUntilAsync(w => Engine.Networking.NetworkManager.CurrentFor(w) is { IsListening: false }, "Ann's relay to drop");
+            annsNetwork.Restore();
+            await ann.ClickAsync("Start Game");
+            await ann.WaitShownAsync("Failed to Start Game!");
+            Assert.Equal((LobbyState.Lobby, false), await ann.ReadAsync(_ =>
+                (Data.LobbyContextData.Instance.LocalLobby.Value.LobbyStateValue.Value, Data.LobbyContextData.Instance.LocalLobby.Value.IsLocked.Value)));
+            await ann.ClickAsync("OK");
+            Assert.True(await ann.ShowsAsync("Waiting Room"));
+            Assert.Equal(MainMenuScene.SceneName, await ann.ReadAsync(w => w.Scenes.ActiveScene));
+
+            // At the service the lobby is still open, so another player finds it listed.
+            await cara.ClickAsync("Multiplayer");
+            await RefreshUntilListedAsync(cara, "Ann");
+        });
+    }
+
     /// <summary>The names of the lobby rows whose toggle is on (with <paramref name="all"/>, every row's name, top first).</summary>
     private static Task<string[]> SelectedRowsAsync(OnlinePlayer player, bool all = false) => player.ReadAsync(w =>
         w.FindObjectOfType<LobbyListMenuView>()!.Rows.Where(r => all || r.Toggle.IsOn).Select(r => r.NameText).ToArray());
