@@ -207,6 +207,24 @@ public sealed class LobbyFaultTests
     }
 
     [Fact]
+    public async Task A_leave_with_an_expired_session_stops_the_heartbeat_before_the_session_check_refuses_the_rest()
+    {
+        await using var backend = await LoopbackBackend.StartAsync();
+        await using var host = await StartAsync("Ann", backend);
+        await CreateAsync(host);
+
+        await Assert.ThrowsAsync<global::UseCases.Common.SessionExpiredException>(() => host.RunAsync(async _ =>
+        {
+            await host.Login.Logout();
+            await host.Lobby.LeaveLobbyAsync();
+        }));
+        await host.DoAsync(w => w.Time.TimeScale = 20);
+        await host.WaitGameTimeAsync(2 * global::UseCases.LobbyUseCase.HeartbeatPeriod.TotalSeconds);
+        Assert.Equal(0, await host.ReadAsync(_ => host.Matchmaking.Calls("SendHeartbeatPingAsync")));
+        Assert.Equal(1, await host.ReadAsync(_ => MyLobby.PlayerCount)); // nothing else of the leave happened
+    }
+
+    [Fact]
     public async Task A_join_without_a_lobby_id_is_refused_before_the_service_is_asked()
     {
         await using var backend = await LoopbackBackend.StartAsync();
