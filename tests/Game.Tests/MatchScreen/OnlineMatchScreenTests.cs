@@ -361,6 +361,8 @@ public class OnlineMatchScreenTests
 
         var failure = Assert.Single(m.OpenMessages(), p => p.HeaderText == Scenes.GameScene.LeaveFailureHeader);
         Assert.Contains("UseCases.Common.SessionExpiredException", failure.ContentText);
+        m.Step(30); // the main menu finds the session expired as well, and adds no second popup that says so
+        Assert.Same(failure, Assert.Single(m.OpenMessages()));
         Assert.True(RecordStored(m));
         Assert.False(NetworkManager.CurrentFor(m.World)!.IsListening);
         Assert.All(MatchScreen.Context.Players, p => Assert.Equal(PieceColor.Red, p.CurrentPieceColor.Value));
