@@ -260,6 +260,32 @@ public class OnlineMatchScreenTests
     }
 
     [Fact]
+    public void The_retry_of_a_failed_departure_rating_rates_the_same_departure_again_and_then_shows_the_winner()
+    {
+        RecordingLeaderboard leaderboard = null!;
+        using var m = new MatchScreen(Online(0), before: w =>
+        {
+            MatchScreen.Install<SignedInAccount>(w);
+            leaderboard = MatchScreen.Install<RecordingLeaderboard>(w);
+            leaderboard.FailingPosts = 1;
+        });
+
+        JoinerLeavesTheLobby();
+        m.StepUntil(() => m.Screen.Shows(Scenes.GameScene.RatingFailureHeader), "the rating failure");
+        Assert.Null(m.OpenGameOver());
+        Assert.False(m.Screen.Shows("OK"));
+        m.Click("Retry");
+        m.StepUntil(() => m.OpenGameOver() is not null, "the game-over popup");
+
+        var win = 1310.4 + Change(1310.4, 1190, MatchResult.Win);
+        Assert.Equal([win, win], leaderboard.Posted);
+        Assert.True(m.Screen.Shows("Ada Won!"));
+        Assert.Equal(["Ada", "Bo"], m.OpenGameOver()!.ProfileViews.Select(v => v.NameText));
+        Assert.Contains(Math.Truncate(win).ToString(System.Globalization.CultureInfo.InvariantCulture), m.OpenGameOver()!.ProfileViews[0].EloText);
+        Assert.Empty(m.OpenMessages());
+    }
+
+    [Fact]
     public void Going_to_the_background_stores_the_departure_record_coming_back_deletes_it_and_after_the_end_nothing_is_stored()
     {
         using var m = new MatchScreen(Online(0, guestOpponent: true));

@@ -302,6 +302,34 @@ public sealed class LobbyScreenTests : OnlineScreenTests
     }
 
     [Fact]
+    public async Task A_create_that_fails_swaps_the_waiting_room_back_for_the_list_and_the_next_create_opens_the_room()
+    {
+        await using var annsNetwork = new FreezableProxy(_backend.Address);
+        var ann = await SignInAsync("Ann", annsNetwork.Address);
+        await Steps(async () =>
+        {
+            await ann.ClickAsync("Multiplayer");
+            await ann.WaitShownContainingAsync("No open lobby");
+            await ann.ClickAsync("Create Lobby");
+            await ann.WaitShownAsync("Create a Lobby");
+
+            annsNetwork.Cut();
+            await ann.ClickAsync("Create");
+            await ann.WaitShownAsync("Failed to Create Lobby!");
+            await ann.ClickAsync("OK");
+            await ann.WaitUntilAsync(w => w.Screen().CanReach("Refresh"), "the lobby list to answer");
+            Assert.False(await ann.ShowsAsync("Waiting Room"));
+            Assert.True(await ann.ShowsAsync("Online Play"));
+
+            annsNetwork.Restore();
+            await ann.ClickAsync("Create Lobby");
+            await ann.ClickAsync("Create");
+            await ann.WaitShownAsync("(Host)");
+            Assert.Equal(["Ann (Host) Anonymous"], await RoomRowsAsync(ann));
+        });
+    }
+
+    [Fact]
     public async Task A_host_whose_relay_dropped_in_the_waiting_room_is_refused_the_start_and_the_lobby_stays_open_and_unlocked()
     {
         await using var annsNetwork = new FreezableProxy(_backend.Address);
