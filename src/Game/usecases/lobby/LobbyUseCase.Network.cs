@@ -31,7 +31,7 @@ public sealed partial class LobbyUseCase
     }
 
     /// <summary>The refusal of a start whose host no longer runs the relay session the match would be played over.</summary>
-    public const string RelayLostRefusal = "The connection to the relay was lost, so the match cannot start.\nLeave the lobby and create a new one.";
+    public const string RelayLostRefusal = "The connection to the relay was lost.\nLeave the lobby and create a new one.";
 
     /// <summary>
     /// Publishes the lobby's phase; <see cref="LobbyState.InGame"/> also locks the lobby. The state is raised on this
