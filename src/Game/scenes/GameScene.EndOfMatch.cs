@@ -54,13 +54,18 @@ public sealed partial class GameScene
 
     /// <summary>
     /// This device lost its own connection: the opponent has not left, so nothing is won or rated. The match cannot go
-    /// on; the player is told, and leaves it from the menu.
+    /// on, so it ends here: the board takes no more actions, the clock stops, and since the match is over, leaving or
+    /// quitting stores no departure record. The player is told, and leaves it from the menu.
     /// </summary>
     private void OnOwnConnectionLost(string reason)
     {
         if (_connectionLost) return;
         _connectionLost = true;
         Log.Warning("This device lost its connection during the match: " + reason);
+        Match.IsGameOver = true;
+        Match.StopTimer();
+        SetTurnControls(false);
+        _boardManager.DestroyMarkers();
         SceneActions.Popup(ConnectionLostHeader, ConnectionLostContent, ok: SceneActions.CloseOnly);
     }
 

@@ -18,6 +18,7 @@ public sealed partial class MainMenuScene
     public const string HostLeftContent = "Try joining or creating lobby from main menu!";
     public const string LobbyGoneHeader = "Lobby Closed!";
     public const string LobbyGoneContent = "The lobby no longer exists.\nJoin or create another one from the lobby list.";
+    public const string StartRefusedHeader = "Failed to Start Game!";
 
     private LobbyListMenuView LobbyList => _lobbyCreateOrJoinMenu.LobbyList;
 
@@ -84,7 +85,7 @@ public sealed partial class MainMenuScene
     private Task OnClickedJoinLobby() =>
         SceneActions.RunAsync(this, "Failed to Join Lobby!", async () =>
         {
-            await _lobbyUseCase.JoinLobbyAsync(_selectedLobbyId ?? "", _onDestroyToken).Wait(this);
+            await _lobbyUseCase.JoinLobbyAsync(LobbyList.SelectedLobbyId ?? "", _onDestroyToken).Wait(this);
             EnterWaitingRoom();
         });
 
@@ -116,6 +117,10 @@ public sealed partial class MainMenuScene
         catch (OperationCanceledException e) when (e.GetType() == typeof(OperationCanceledException))
         {
             // The game scene replaced this one while the state was being published: nothing to report.
+        }
+        catch (UseCases.StartGameRefusedException e)
+        {
+            SceneActions.FailurePopup(StartRefusedHeader, e);
         }
         catch (UseCases.Common.SessionExpiredException e)
         {

@@ -45,7 +45,6 @@ public sealed partial class MainMenuScene : Component
     private readonly IGetPlayerELOUseCase _getPlayerEloUseCase = new GetPlayerEloUseCase();
     private readonly IGetLeaderboardDataUseCase _getLeaderboardDataUseCase = new GetLeaderboardDataUseCase();
     private readonly CompositeDisposable _disposables = new();
-    private string? _selectedLobbyId;
     private CancellationTokenSource? _onCancelledTokenSource;
 
     private CancellationToken _onDestroyToken => DestroyCancellationToken;
@@ -106,7 +105,6 @@ public sealed partial class MainMenuScene : Component
         _lobbyCreateOrJoinMenu.OnClickedQuickJoinButton.AddListener(() => TaskHelpers.Run(OnClickedQuickJoinLobby));
         _lobbyCreateOrJoinMenu.OnClickedJoinButton.AddListener(() => TaskHelpers.Run(OnClickedJoinLobby));
         _lobbyCreateOrJoinMenu.OnClickedAutoMatchButton.AddListener(() => TaskHelpers.Run(OnClickedAutoMatchLobby));
-        _lobbyCreateOrJoinMenu.OnClickedLobbyListItem.AddListener(id => _selectedLobbyId = id);
         _leaderboardMenu.OnClickedBackButton.AddListener(OnClickedLeaderboardBackButton);
         _leaderboardMenu.OnClickedLocalListTab.AddListener(() => TaskHelpers.Run(OnClickedOnLeaderboardMyELOTab));
         _leaderboardMenu.OnClickedTopListTab.AddListener(() => TaskHelpers.Run(OnClickedOnLeaderboardTopListTab));

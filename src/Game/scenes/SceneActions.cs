@@ -54,8 +54,20 @@ public static class SceneActions
     /// <summary>The failure popup of an expired session: its OK goes back to the start screen.</summary>
     public static void ExpiredFailurePopup(string header, Exception e) => Popup(header, ContentOf(e), ok: BackToStart);
 
-    /// <summary>The fixed popup of a session found expired before an action started.</summary>
-    public static void SessionExpiredPopup() => Popup(SessionExpiredHeader, SessionExpiredContent, ok: BackToStart);
+    /// <summary>
+    /// The fixed popup of a session found expired before an action started. When a popup whose OK leads back to the
+    /// start screen is open already (an action that failed on the expired session, in this scene or the one before),
+    /// it says all this one would, so no second one opens.
+    /// </summary>
+    public static void SessionExpiredPopup()
+    {
+        if (PopupFactory.Instance.OpenPopups().OfType<CommonPopup>().Any(p => p.Data?.OnClickedOK == (Action)BackToStart))
+        {
+            Log.Info("The session has expired; the popup open already leads back to the start screen");
+            return;
+        }
+        Popup(SessionExpiredHeader, SessionExpiredContent, ok: BackToStart);
+    }
 
     public static void CloseOnly() { }
 

@@ -4,10 +4,12 @@ using Data.Multiplayer;
 using Data.SaveData;
 using Engine;
 using Engine.Networking;
+using Game.Tests.Net;
 using Menus.Popup;
 using R3;
 using Services.Auth;
 using Services.Leaderboards;
+using Services.ELO;
 using Services.Matchmaking;
 using Tavrin;
 using LoginType = Services.Auth.LoginType;
@@ -22,16 +24,27 @@ internal sealed class SignedInAccount : LoginServiceFacade
     public override ReadOnlyReactiveProperty<LoginType> Type => _type;
 }
 
-/// <summary>A leaderboard whose rating posts fail.</summary>
-internal sealed class FailingLeaderboard : LeaderboardServiceFacade
+/// <summary>A leaderboard that writes down every rating posted to it; the first <see cref="FailingPosts"/> posts fail.</summary>
+internal class RecordingLeaderboard : LeaderboardServiceFacade
 {
-    public int Posts;
+    public readonly List<double> Posted = [];
+    public int FailingPosts;
+
+    public int Posts => Posted.Count;
 
     public override Task<LeaderboardEntry> UpdatePlayerELOAsync(double elo)
     {
-        Posts++;
-        return Task.FromException<LeaderboardEntry>(new InvalidOperationException("the leaderboard is down"));
+        Posted.Add(elo);
+        return Posted.Count <= FailingPosts
+            ? Task.FromException<LeaderboardEntry>(new InvalidOperationException("the leaderboard is down"))
+            : Task.FromResult(new LeaderboardEntry("me", "me", 0, elo, null, DateTimeOffset.UnixEpoch));
     }
+}
+
+/// <summary>A leaderboard whose rating posts fail.</summary>
+internal sealed class FailingLeaderboard : RecordingLeaderboard
+{
+    public FailingLeaderboard() => FailingPosts = int.MaxValue;
 }
 
 /// <summary>
@@ -173,42 +186,103 @@ public class OnlineMatchScreenTests
         Assert.Equal(0, GameOverPopups());
     }
 
-    /// <summary>A transport whose connection breaks down when told to.</summary>
-    private sealed class BreakingTransport : Component, INetworkTransport
-    {
-        private readonly Queue<TransportEvent> _events = new();
-        public void Break() => _events.Enqueue(new TransportEvent(TransportEventKind.Failed, 0, Error: "the relay connection was lost"));
-        public bool StartServer() => true;
-        public bool StartClient() => true;
-        public void Send(ulong clientId, ReadOnlySpan<byte> payload) { }
-        public bool TryPoll(out TransportEvent transportEvent) => _events.TryDequeue(out transportEvent);
-        public void DisconnectRemoteClient(ulong clientId) { }
-        public void Shutdown() => _events.Clear();
-    }
-
     [Fact]
     public void This_devices_own_lost_connection_is_no_departure_the_player_is_told_and_the_opponent_leaving_after_it_wins_nothing()
     {
-        BreakingTransport transport = null!;
-        using var m = new MatchScreen(Online(0), before: w =>
-        {
-            var o = w.CreateObject("NetworkManager");
-            transport = o.AddComponent<BreakingTransport>();
-            var manager = o.AddComponent<NetworkManager>();
-            // As the matchmaking service binds it: a client gone from the session is a relay disconnect.
-            manager.OnClientDisconnectCallback += _ => RelayDrops();
-            Assert.True(manager.StartHost());
-        });
+        ScriptedTransport transport = null!;
+        using var m = new MatchScreen(Online(0), before: w => transport = ScriptedTransport.StartNetwork(w, host: true, RelayDrops));
 
         transport.Break();
         m.Step(4);
         JoinerLeavesTheLobby();
         m.Step(4);
 
-        Assert.False(MatchScreen.Context.IsGameOver);
+        Assert.Null(MatchScreen.Context.Winner);
         Assert.Equal(0, GameOverPopups());
         Assert.Single(m.OpenMessages(), p => p.HeaderText == Scenes.GameScene.ConnectionLostHeader);
         Assert.True(m.Screen.Shows(Scenes.GameScene.ConnectionLostHeader));
+    }
+
+    /// <summary>The rating change of a player rated <paramref name="mine"/> against <paramref name="theirs"/>.</summary>
+    private static double Change(double mine, double theirs, MatchResult result) => new EloCalculatorService().ComputeELO(mine, theirs, result);
+
+    [Fact]
+    public void On_the_joining_device_the_host_leaving_the_relay_is_a_rated_win_for_the_joiner_as_the_hosts_side_rates_a_departure()
+    {
+        ScriptedTransport transport = null!;
+        RecordingLeaderboard leaderboard = null!;
+        using var m = new MatchScreen(Online(1), before: w =>
+        {
+            MatchScreen.Install<SignedInAccount>(w);
+            leaderboard = MatchScreen.Install<RecordingLeaderboard>(w);
+            transport = ScriptedTransport.StartNetwork(w, host: false, RelayDrops);
+        });
+
+        transport.HostLeaves(); // the relay reports the host gone: no reason on this device
+        m.StepUntil(() => m.OpenGameOver() is not null, "the game-over popup");
+
+        Assert.True(m.Screen.Shows("Bo Won!"));
+        Assert.Equal([1190 + Change(1190, 1310.4, MatchResult.Win)], leaderboard.Posted);
+        Assert.Empty(m.OpenMessages());
+    }
+
+    [Fact]
+    public void After_its_own_lost_connection_this_device_ends_the_match_here_no_move_is_carried_out_and_leaving_stores_no_record()
+    {
+        ScriptedTransport transport = null!;
+        using var m = new MatchScreen(Online(0), before: w =>
+        {
+            MatchScreen.Install<SignedInAccount>(w);
+            transport = ScriptedTransport.StartNetwork(w, host: true, RelayDrops);
+        });
+        MatchScreen.Context.StartTimer(); // white's clock runs, as after the first turn change
+
+        transport.Break();
+        m.Step(4);
+        m.Click("OK"); // "Connection Lost!"
+        m.Move(6, 1, 6, 3);
+        m.OpenShop();
+        m.ClickCard(PieceName.Pawn);
+
+        Assert.IsType<Rook>(m.PieceAt(6, 1));
+        Assert.Null(m.PieceAt(6, 3));
+        Assert.Empty(m.MarkedSquares());
+        Assert.False(m.Logged("no networked player controller"));
+        Assert.False(MatchScreen.Context.IsRunning);
+        Assert.False(m.Screen.IsEnabled("Pass Turn"));
+        Assert.False(m.Shop.IsDraggable);
+
+        m.Click("Menu");
+        m.Click("Leave Match");
+        m.StepUntil(() => m.World.Scenes.ActiveScene == "Main Menu", "the main menu");
+        Assert.False(RecordStored(m));
+        Assert.DoesNotContain(m.OpenMessages(), p => p.HeaderText == Scenes.GameScene.LeaveFailureHeader);
+    }
+
+    [Fact]
+    public void The_retry_of_a_failed_departure_rating_rates_the_same_departure_again_and_then_shows_the_winner()
+    {
+        RecordingLeaderboard leaderboard = null!;
+        using var m = new MatchScreen(Online(0), before: w =>
+        {
+            MatchScreen.Install<SignedInAccount>(w);
+            leaderboard = MatchScreen.Install<RecordingLeaderboard>(w);
+            leaderboard.FailingPosts = 1;
+        });
+
+        JoinerLeavesTheLobby();
+        m.StepUntil(() => m.Screen.Shows(Scenes.GameScene.RatingFailureHeader), "the rating failure");
+        Assert.Null(m.OpenGameOver());
+        Assert.False(m.Screen.Shows("OK"));
+        m.Click("Retry");
+        m.StepUntil(() => m.OpenGameOver() is not null, "the game-over popup");
+
+        var win = 1310.4 + Change(1310.4, 1190, MatchResult.Win);
+        Assert.Equal([win, win], leaderboard.Posted);
+        Assert.True(m.Screen.Shows("Ada Won!"));
+        Assert.Equal(["Ada", "Bo"], m.OpenGameOver()!.ProfileViews.Select(v => v.NameText));
+        Assert.Contains(Math.Truncate(win).ToString(System.Globalization.CultureInfo.InvariantCulture), m.OpenGameOver()!.ProfileViews[0].EloText);
+        Assert.Empty(m.OpenMessages());
     }
 
     [Fact]
@@ -313,6 +387,8 @@ public class OnlineMatchScreenTests
 
         var failure = Assert.Single(m.OpenMessages(), p => p.HeaderText == Scenes.GameScene.LeaveFailureHeader);
         Assert.Contains("UseCases.Common.SessionExpiredException", failure.ContentText);
+        m.Step(30); // the main menu finds the session expired as well, and adds no second popup that says so
+        Assert.Same(failure, Assert.Single(m.OpenMessages()));
         Assert.True(RecordStored(m));
         Assert.False(NetworkManager.CurrentFor(m.World)!.IsListening);
         Assert.All(MatchScreen.Context.Players, p => Assert.Equal(PieceColor.Red, p.CurrentPieceColor.Value));

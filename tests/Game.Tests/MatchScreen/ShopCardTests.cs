@@ -46,6 +46,7 @@ public class ShopCardTests
 
         Assert.Equal(Rows(6, 1, 2, 3), m.HighlightedSquares());
         Assert.Equal(Rows(6, 1, 2, 3).Where(c => c != V(1, 1) && c != V(6, 1)).ToHashSet(), m.MarkedSquares());
+        Assert.False(m.Notice.IsShowing);
         Assert.All(m.Highlights(), h => Assert.Empty(h.GetComponentsInChildren<HitBox>(true)));
         var hits = m.World.Events.RaycastAll(m.ScreenPoint(3, 2));
         Assert.DoesNotContain(hits, h => h.Object.Name.StartsWith("Spawn Square", StringComparison.Ordinal));
@@ -195,5 +196,45 @@ public class ShopCardTests
         Assert.Empty(m.MarkedSquares());
         Assert.Empty(m.Highlights());
         Assert.Empty(m.Board.actionManager.actionUnitLedger);
+    }
+
+    [Fact]
+    public void Clicking_and_dragging_a_card_over_and_over_sets_its_piece_up_once_and_it_still_buys_for_the_player_to_move()
+    {
+        using var m = new MatchScreen(ScreenMatch.Small);
+        m.OpenShop();
+        var pawn = Assert.IsType<Pawn>(m.Card(PieceName.Pawn).Piece);
+        var steps = pawn.forwardMovementVector.ToList();
+        var logLines = m.Log.Lines.Count;
+
+        for (var i = 0; i < 5; i++)
+        {
+            m.ClickCard(PieceName.Pawn);
+            m.DragCard(PieceName.Pawn, 3, 5); // off the home rows: buys nothing
+        }
+
+        Assert.Equal(steps, pawn.forwardMovementVector);
+        Assert.DoesNotContain(m.Log.Lines.Skip(logLines), l => l.Text.StartsWith("1: ", StringComparison.Ordinal)); // the pawn's set-up line
+        m.Click("Pass Turn");
+        m.DragCard(PieceName.Pawn, 4, 7);
+        Assert.Same(m.Black, m.PieceAt(4, 7)!.Player);
+    }
+
+    [Fact]
+    public void A_card_with_no_free_square_on_the_home_rows_says_so_in_the_notice_for_refused_actions()
+    {
+        var full = ScreenMatch.Small with
+        {
+            Rows = ["k1,p1,p1,p1,p1,r1", "p1,p1,p1,p1,p1,p1", "p1,p1,p1,p1,p1,p1", .. ScreenMatch.Small.Rows.Skip(3)],
+        };
+        using var m = new MatchScreen(full);
+        m.OpenShop();
+
+        m.ClickCard(PieceName.Knight);
+
+        Assert.True(m.Notice.IsShowing);
+        Assert.Equal("No free square on your home rows!", m.Notice.Text);
+        Assert.True(m.Screen.Shows(m.Notice.Text));
+        Assert.Empty(m.MarkedSquares());
     }
 }

@@ -267,6 +267,97 @@ public sealed class LobbyScreenTests : OnlineScreenTests
         });
     }
 
+    [Fact]
+    public async Task Join_answers_only_while_a_listed_lobby_is_picked_and_a_refresh_that_empties_the_list_turns_it_off()
+    {
+        var ann = await SignInAsync("Ann");
+        await using var bobsNetwork = new FreezableProxy(_backend.Address);
+        var bob = await SignInAsync("Bob", bobsNetwork.Address);
+        await Steps(async () =>
+        {
+            await bob.ClickAsync("Multiplayer");
+            await bob.WaitShownContainingAsync("No open lobby");
+            Assert.False(await bob.IsEnabledAsync("Join"));
+
+            await CreateLobbyAsync(ann);
+            await RefreshUntilListedAsync(bob, "Ann");
+            Assert.Equal(["Ann"], await SelectedRowsAsync(bob)); // the first row is the one Join takes, and shows so
+            Assert.True(await bob.IsEnabledAsync("Join"));
+
+            // A refresh that fails empties the list: nothing is picked, so Join is off, while Quick Join needs no row.
+            bobsNetwork.Cut();
+            await bob.ClickAsync("Refresh");
+            await bob.WaitShownAsync("Failed to Refresh Lobby!");
+            await bob.ClickAsync("OK");
+            Assert.False(await bob.ShowsAsync("Ann"));
+            Assert.False(await bob.IsEnabledAsync("Join"));
+            Assert.True(await bob.IsEnabledAsync("Quick Join"));
+
+            bobsNetwork.Restore();
+            await RefreshUntilListedAsync(bob, "Ann");
+            await bob.ClickAsync("Join");
+            await bob.WaitShownAsync("(Me)");
+            Assert.False(await bob.LoggedAsync("lobby ID is empty"));
+        });
+    }
+
+    [Fact]
+    public async Task A_create_that_fails_swaps_the_waiting_room_back_for_the_list_and_the_next_create_opens_the_room()
+    {
+        await using var annsNetwork = new FreezableProxy(_backend.Address);
+        var ann = await SignInAsync("Ann", annsNetwork.Address);
+        await Steps(async () =>
+        {
+            await ann.ClickAsync("Multiplayer");
+            await ann.WaitShownContainingAsync("No open lobby");
+            await ann.ClickAsync("Create Lobby");
+            await ann.WaitShownAsync("Create a Lobby");
+
+            annsNetwork.Cut();
+            await ann.ClickAsync("Create");
+            await ann.WaitShownAsync("Failed to Create Lobby!");
+            await ann.ClickAsync("OK");
+            await ann.WaitUntilAsync(w => w.Screen().CanReach("Refresh"), "the lobby list to answer");
+            Assert.False(await ann.ShowsAsync("Waiting Room"));
+            Assert.True(await ann.ShowsAsync("Online Play"));
+
+            annsNetwork.Restore();
+            await ann.ClickAsync("Create Lobby");
+            await ann.ClickAsync("Create");
+            await ann.WaitShownAsync("(Host)");
+            Assert.Equal(["Ann (Host) Anonymous"], await RoomRowsAsync(ann));
+        });
+    }
+
+    [Fact]
+    public async Task A_host_whose_relay_dropped_in_the_waiting_room_is_refused_the_start_and_the_lobby_stays_open_and_unlocked()
+    {
+        await using var annsNetwork = new FreezableProxy(_backend.Address);
+        var ann = await SignInAsync("Ann", annsNetwork.Address);
+        var bob = await SignInAsync("Bob");
+        var cara = await SignInAsync("Cara");
+        await Steps(async () =>
+        {
+            await MeetInRoomAsync(ann, bob);
+            await ann.WaitUntilAsync(w => w.Screen().IsEnabled("Start Game"), "Bob ready");
+
+            annsNetwork.Cut();
+            await ann.WaitUntilAsync(w => Engine.Networking.NetworkManager.CurrentFor(w) is { IsListening: false }, "Ann's relay to drop");
+            annsNetwork.Restore();
+            await ann.ClickAsync("Start Game");
+            await ann.WaitShownAsync("Failed to Start Game!");
+            Assert.Equal((LobbyState.Lobby, false), await ann.ReadAsync(_ =>
+                (Data.LobbyContextData.Instance.LocalLobby.Value.LobbyStateValue.Value, Data.LobbyContextData.Instance.LocalLobby.Value.IsLocked.Value)));
+            await ann.ClickAsync("OK");
+            Assert.True(await ann.ShowsAsync("Waiting Room"));
+            Assert.Equal(MainMenuScene.SceneName, await ann.ReadAsync(w => w.Scenes.ActiveScene));
+
+            // At the service the lobby is still open, so another player finds it listed.
+            await cara.ClickAsync("Multiplayer");
+            await RefreshUntilListedAsync(cara, "Ann");
+        });
+    }
+
     /// <summary>The names of the lobby rows whose toggle is on (with <paramref name="all"/>, every row's name, top first).</summary>
     private static Task<string[]> SelectedRowsAsync(OnlinePlayer player, bool all = false) => player.ReadAsync(w =>
         w.FindObjectOfType<LobbyListMenuView>()!.Rows.Where(r => all || r.Toggle.IsOn).Select(r => r.NameText).ToArray());

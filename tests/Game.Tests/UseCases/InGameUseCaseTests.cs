@@ -115,8 +115,7 @@ public sealed class InGameUseCaseTests
                 f.Run(f.UseCase.ProcessGameOverAsync());
                 break;
             case "own connection lost":
-                f.BecomeNetworkClient();
-                f.Matchmaking.OnRelayPlayerDisconnected.Invoke();
+                f.LoseOwnConnection();
                 Assert.Same(opponent, Assert.Single(f.RelayDepartures));
                 f.Run(f.UseCase.ProcessPlayerLeftAsync(opponent));
                 break;
@@ -125,6 +124,19 @@ public sealed class InGameUseCaseTests
         Assert.Equal(0, f.Posts);
         Assert.Null(f.Score());
         Assert.All(f.Rows(), row => Assert.Contains("No Changes!", row.Replace("Anonymous", "No Changes!")));
+    }
+
+    [Fact]
+    public void A_relay_drop_without_a_reason_on_a_joining_device_is_the_hosts_departure_and_is_rated_as_a_win()
+    {
+        using var f = new InGameFixture(Online);
+        f.BecomeNetworkClient();
+
+        f.Matchmaking.OnRelayPlayerDisconnected.Invoke(); // the host left the relay: nothing broke on this device
+        f.Run(f.UseCase.ProcessPlayerLeftAsync(Assert.Single(f.RelayDepartures)));
+
+        Assert.Equal(1, f.Posts);
+        Assert.Equal(["Ada: 1200 → 1210 (won)", "Bo: 1200 → 1190"], f.Rows());
     }
 
     [Fact]

@@ -205,4 +205,35 @@ public sealed class LobbyFaultTests
         Assert.InRange(pings[1], 59, 61);
         Assert.DoesNotContain(pings, t => t + start > stoppedHosting && t + start < left);
     }
+
+    [Fact]
+    public async Task A_leave_with_an_expired_session_stops_the_heartbeat_before_the_session_check_refuses_the_rest()
+    {
+        await using var backend = await LoopbackBackend.StartAsync();
+        await using var host = await StartAsync("Ann", backend);
+        await CreateAsync(host);
+
+        await Assert.ThrowsAsync<global::UseCases.Common.SessionExpiredException>(() => host.RunAsync(async _ =>
+        {
+            await host.Login.Logout();
+            await host.Lobby.LeaveLobbyAsync();
+        }));
+        await host.DoAsync(w => w.Time.TimeScale = 20);
+        await host.WaitGameTimeAsync(2 * global::UseCases.LobbyUseCase.HeartbeatPeriod.TotalSeconds);
+        Assert.Equal(0, await host.ReadAsync(_ => host.Matchmaking.Calls("SendHeartbeatPingAsync")));
+        Assert.Equal(1, await host.ReadAsync(_ => MyLobby.PlayerCount)); // nothing else of the leave happened
+    }
+
+    [Fact]
+    public async Task A_join_without_a_lobby_id_is_refused_before_the_service_is_asked()
+    {
+        await using var backend = await LoopbackBackend.StartAsync();
+        await using var joiner = await StartAsync("Bob", backend);
+        foreach (var id in new[] { "", null })
+        {
+            var refused = await Assert.ThrowsAsync<ArgumentException>(() => joiner.RunAsync(_ => joiner.Lobby.JoinLobbyAsync(id!)));
+            Assert.Equal("Pick a lobby in the list to join it.", refused.Message);
+        }
+        Assert.Equal(0, await joiner.ReadAsync(_ => joiner.Matchmaking.Calls("JoinLobbyAsync")));
+    }
 }

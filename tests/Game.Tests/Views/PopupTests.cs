@@ -72,6 +72,31 @@ public class PopupTests
     }
 
     [Fact]
+    public void A_popup_whose_data_is_refused_is_not_left_open_and_is_reused_for_the_next_one()
+    {
+        using var world = ViewWorld.Create();
+        var factory = PopupFactory.Instance;
+        var good = new GameOverPopupArgs();
+        good.AddPlayerData(new PlayerData { ProfileIndex = 0, PlayerName = "Ann", IsWinner = true });
+        var bad = new GameOverPopupArgs();
+        bad.AddPlayerData(new PlayerData { ProfileIndex = 2, PlayerName = "A third player" }); // the popup has two rows
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => factory.CreatePopup<GameOverPopup, GameOverPopupArgs>(bad)); // a new popup
+        Assert.Empty(factory.OpenPopups());
+        factory.CreatePopup<GameOverPopup, GameOverPopupArgs>(good);
+        world.Step();
+        Assert.Throws<ArgumentOutOfRangeException>(() => factory.CreatePopup<GameOverPopup, GameOverPopupArgs>(bad)); // a second one
+        world.Step();
+
+        var open = Assert.Single(factory.OpenPopups());
+        Assert.Equal(2, factory.Pool.Count);
+        Assert.True(world.Screen().Shows("Ann Won!"));
+        factory.HidePopup<GameOverPopup>();
+        factory.CreatePopup<GameOverPopup, GameOverPopupArgs>(good);
+        Assert.Same(open, Assert.Single(factory.OpenPopups()));
+    }
+
+    [Fact]
     public void A_popup_blocks_clicks_on_the_screen_behind_it()
     {
         using var world = ViewWorld.Create();

@@ -123,14 +123,13 @@ public sealed partial class InGameUseCase : IInGameUseCase
     }
 
     /// <summary>
-    /// A relay connection dropped. On the host that is the opponent's, unless the network manager gives a reason:
-    /// then the host itself lost the relay. A joining device hears only of its own connection to the host, so it is
-    /// reported as before but never rated as the opponent's departure.
+    /// A relay connection dropped. Without a reason from the network manager the other side went: on the host the
+    /// joiner, on a joining device the host, and either way the player who stayed is rated the winner. With a reason
+    /// it was this device's own connection that broke, which is no departure of the opponent and is not rated.
     /// </summary>
     private void OnRelayPlayerDisconnectedCallback()
     {
-        if (World.CurrentOrNull is { } world && NetworkManager.CurrentFor(world) is { } manager
-            && (!manager.IsServer || manager.DisconnectReason.Length > 0))
+        if (World.CurrentOrNull is { } world && NetworkManager.CurrentFor(world) is { DisconnectReason.Length: > 0 })
         {
             Log.Info("This device lost its connection to the host: the match is not rated as a departure");
             _ownConnectionLost = true;

@@ -123,25 +123,29 @@ public sealed partial class LobbyUseCase : ILobbyUseCase
         await WithdrawOnFailureAsync(() => HostCreatedLobbyAsync(created));
     }
 
-    public Task JoinLobbyAsync(string lobbyId, CancellationToken cancellationToken = default) =>
-        JoinAsync(() => _matchMakingService.JoinLobbyAsync(lobbyId, LocalPlayer), cancellationToken);
+    /// <summary>The refusal of a join that names no lobby (none was picked in the list).</summary>
+    public const string NoLobbyPickedRefusal = "Pick a lobby in the list to join it.";
+
+    /// <summary>Joins the lobby of <paramref name="lobbyId"/>; without an id it is refused before the service is asked.</summary>
+    public Task JoinLobbyAsync(string lobbyId, CancellationToken cancellationToken = default)
+    {
+        if (string.IsNullOrEmpty(lobbyId)) return Task.FromException(new ArgumentException(NoLobbyPickedRefusal));
+        return JoinAsync(() => _matchMakingService.JoinLobbyAsync(lobbyId, LocalPlayer), cancellationToken);
+    }
 
     public Task QuickJoinAsync(CancellationToken cancellationToken = default) =>
         JoinAsync(() => _matchMakingService.QuickJoinLobbyAsync(LocalPlayer, ApplicationVersion.Current), cancellationToken);
 
     /// <summary>
-    /// Leaves the current lobby: first at the service, then on this device (heartbeat, network, ready state, local
-    /// lobby, list, forwards). A failed service leave changes nothing here, so this device is never shut down while
-    /// still marked ready in the lobby. A second leave only stops the heartbeat; a lobby deleted at the service is
-    /// left on this device alone.
+    /// Leaves the current lobby. The heartbeat stops first, whatever follows, even an expired session; then the lobby
+    /// is left at the service, then on this device (network, ready state, local lobby, list, forwards). A failed
+    /// service leave changes nothing else here, so this device is never shut down while still marked ready in the
+    /// lobby. A second leave only stops the heartbeat; a lobby deleted at the service is left on this device alone.
     /// </summary>
     public async Task LeaveLobbyAsync()
     {
-        if (_hasLeftLobby)
-        {
-            _timeOutDisposables.Clear();
-            return;
-        }
+        _timeOutDisposables.Clear();
+        if (_hasLeftLobby) return;
         CheckIfSignedIn();
         if (!_lobbyDeleted) await _matchMakingService.LeaveLobbyAsync();
         LeaveOnThisDevice();

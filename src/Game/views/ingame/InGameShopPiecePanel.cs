@@ -20,6 +20,9 @@ public sealed class InGameShopPiecePanel : Component, IClickHandler, IBeginDragH
     /// <summary>How many rows at each player's end of the board a piece can be bought onto.</summary>
     public const int HomeRows = 3;
 
+    /// <summary>What the player is told when a card is chosen and every square of the home rows is taken.</summary>
+    public const string NoFreeSquareNotice = "No free square on your home rows!";
+
     internal Label _textPrice = null!;
     internal Image _imagePiece = null!;
     private bool _isDraggable;
@@ -35,6 +38,7 @@ public sealed class InGameShopPiecePanel : Component, IClickHandler, IBeginDragH
     public readonly List<SceneObject> spawnSquares = [];
     public int startRow;
     private Piece? _piece;
+    private bool _pieceSetUp;
 
     /// <summary>
     /// Whether the card may be dragged. A card taken away from the pointer in the middle of a drag (the turn passed)
@@ -83,11 +87,20 @@ public sealed class InGameShopPiecePanel : Component, IClickHandler, IBeginDragH
         _textPrice.Transform.Parent?.SetAsLastSibling();
     }
 
-    /// <summary>The card's piece for the player to move, with the attributes of its kind.</summary>
+    /// <summary>
+    /// The card's piece for the player to move. Its kind's attributes are set once, the first time: setting them again
+    /// would add to what a kind builds up (a pawn's steps) on every click. Later the piece only changes hands.
+    /// </summary>
     private bool PreparePiece()
     {
         if (_piece is null || boardManager is null) return false;
+        if (_pieceSetUp)
+        {
+            _piece.SetOwner(Context.ActivePlayer);
+            return true;
+        }
         _piece.SetUpForShop(boardManager, Context.ActivePlayer, BoardManager.ToPieceName(_piece.Name));
+        _pieceSetUp = true;
         return true;
     }
 
@@ -119,14 +132,19 @@ public sealed class InGameShopPiecePanel : Component, IClickHandler, IBeginDragH
         }
     }
 
-    /// <summary>The highlights and markers of the squares the piece can be bought onto.</summary>
+    /// <summary>
+    /// The highlights and markers of the squares the piece can be bought onto; when every home-row square is taken,
+    /// the player is told so with the notice of a refused action.
+    /// </summary>
     private void ShowSpawnSquares()
     {
         var piece = _piece!;
-        var options = GetMoveOptions(boardManager!.Squares);
+        var board = boardManager!;
+        var options = GetMoveOptions(board.Squares);
         piece.optionSquares.Clear();
         foreach (var (coords, option) in options) piece.optionSquares[coords] = option;
         piece.InstantiateMarkers(false, false);
+        if (options.Count == 0) board.actionManager.OnInvalidMove.Invoke(NoFreeSquareNotice);
     }
 
     /// <summary>

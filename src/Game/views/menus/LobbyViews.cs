@@ -79,7 +79,8 @@ public sealed record LobbyListItemArgs(int Index, string LobbyId, string LobbyNa
 
 /// <summary>
 /// The list of open lobbies: a header and one selectable row per lobby (the first is the selection until the player
-/// picks another), or a prompt when there is none; create, refresh, quick join, join and automatic match.
+/// picks another), or a prompt when there is none; create, refresh, quick join, join and automatic match. Join answers
+/// only while a listed row is picked: an emptied list (a refresh under way or failed) leaves nothing to join.
 /// </summary>
 public sealed class LobbyListMenuView : UIBaseView
 {
@@ -112,9 +113,14 @@ public sealed class LobbyListMenuView : UIBaseView
 
     public bool JoinInteractable => _buttonJoin.Button.Interactable;
 
+    /// <summary>The lobby of the row picked now; none while no listed row is.</summary>
+    public string? SelectedLobbyId => Rows.FirstOrDefault(r => r.Toggle.IsOn)?.LobbyId;
+
+    /// <summary>Empties the list: with its rows the selection goes, and Join with it.</summary>
     public void Reset()
     {
         foreach (var child in _rootList.Transform.Children.ToArray()) World.Destroy(child.Object);
+        UpdateJoin();
     }
 
     private bool HoldsAnything => _rootList.Transform.Children.Any(c => !c.Object.IsDestroyed);
@@ -125,10 +131,17 @@ public sealed class LobbyListMenuView : UIBaseView
         var row = World.Instantiate(_templateLobbyListItem, _rootList.Transform).GetComponent<LobbyListItem>()!;
         row.SetInfo(new LobbyListItemArgs(index, lobbyId, lobbyName, lobbyMap, lobbyTime, lobbyPlayerCount, _toggleGroup));
         row.OnClickedLobbyListItem.AddListener(_eventOnClickedLobbyListItem.Invoke);
-        if (index == 0) _eventOnClickedLobbyListItem.Invoke(lobbyId);
+        row.Toggle.ValueChanged.AddListener(_ => UpdateJoin());
+        if (index == 0)
+        {
+            row.Toggle.SetIsOnWithoutNotify(true);
+            _eventOnClickedLobbyListItem.Invoke(lobbyId);
+        }
         _buttonQuickJoin.SetInteractable(true);
-        _buttonJoin.SetInteractable(true);
+        UpdateJoin();
     }
+
+    private void UpdateJoin() => _buttonJoin.SetInteractable(SelectedLobbyId is not null);
 
     public void CreateNoLobbyFound()
     {

@@ -28,9 +28,13 @@ public sealed class CommonPopup : BasePopup
     public string HeaderText => _textHeader.Text;
     public string ContentText => _textContent.Text;
 
+    /// <summary>What the popup was last filled with: its texts and what each button does.</summary>
+    public CommonPopupArgs? Data { get; private set; }
+
     public override void SetData(BasePopupArgs args)
     {
         var data = (CommonPopupArgs)args;
+        Data = data;
         _buttonOK.EventOnClicked.RemoveAllListeners();
         _buttonRetry.EventOnClicked.RemoveAllListeners();
         _eventOnOKClicked.RemoveAllListeners();

@@ -24,12 +24,24 @@ public sealed class PopupFactory : SingletonComponent<PopupFactory>, IPopupFacto
 
     public void InitFactory() => _popupCanvas = Ui.Canvas(World, "PopupCanvas", SortOrder, Object.Transform);
 
+    /// <summary>
+    /// Opens a popup of the type filled from <paramref name="args"/>. Data the popup refuses is passed on to the caller,
+    /// and the popup goes back to the pool closed: it never counts as open without having been shown.
+    /// </summary>
     public void CreatePopup<TPopup, TArgs>(TArgs args) where TPopup : BasePopup where TArgs : BasePopupArgs
     {
         var popup = GetPopup<TPopup>();
         popup.Object.SetActive(true);
         popup.Transform.SetAsLastSibling();
-        popup.SetData(args);
+        try
+        {
+            popup.SetData(args);
+        }
+        catch
+        {
+            popup.Object.SetActive(false);
+            throw;
+        }
         popup.Show();
     }
 

@@ -103,6 +103,17 @@ internal sealed class InGameFixture : IDisposable
         manager.StartClient();
     }
 
+    /// <summary>
+    /// A network manager on this device that is a client, whose own connection then breaks down (the transport fails):
+    /// as on a joining device that lost its relay connection.
+    /// </summary>
+    public void LoseOwnConnection()
+    {
+        var transport = Game.Tests.Net.ScriptedTransport.StartNetwork(World, host: false, () => Matchmaking.OnRelayPlayerDisconnected.Invoke(), playerObjects: false);
+        transport.Break();
+        World.RunFrames(2);
+    }
+
     private void Drive(Task task)
     {
         var deadline = DateTime.UtcNow + WorldThread.Bound;
