@@ -47,7 +47,7 @@ public sealed class Canvas : Component
         UpdateRootSize();
     }
 
-    /// <summary>Canvas units per screen pixel (inverse of <see cref="ScaleFactor"/>).</summary>
+    /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor
     {
         get
