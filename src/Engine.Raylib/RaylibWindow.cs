@@ -10,9 +10,13 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// until the window is closed (by the player, the window manager, or destroyed or killed from outside), the world asks
 /// to quit, or a frame limit is reached. The frame loop then simply ends, so the caller disposes the world and its quit
 /// hooks run. Losing the focus or being minimised sends the world to the background through its pause hooks.
+/// The window is never smaller than <see cref="MinimumWidth"/> by <see cref="MinimumHeight"/> pixels, the smallest size
+/// at which every screen reads whole.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
+    public const int MinimumWidth = 1024, MinimumHeight = 576;
+
     private readonly Logger _log;
     private readonly RaylibInput _input = new();
     private bool _closed;
@@ -54,7 +58,7 @@ public sealed class RaylibWindow : IDisposable
             log.Write(LogLevel.Warning, "multisampling is not available; edges are drawn without it");
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to closing the window
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib.SetTargetFPS(settings.TargetFps);
         FitToMonitor(settings);
         X11Watch.Install(log);
@@ -77,7 +81,7 @@ public sealed class RaylibWindow : IDisposable
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         if (mw <= 0 || mh <= 0) return;
         var scale = Math.Min(1f, Math.Min(mw * 0.9f / settings.Width, mh * 0.9f / settings.Height));
-        int w = (int)(settings.Width * scale), h = (int)(settings.Height * scale);
+        int w = Math.Max(MinimumWidth, (int)(settings.Width * scale)), h = Math.Max(MinimumHeight, (int)(settings.Height * scale));
         if (scale < 1f) Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
     }
@@ -107,6 +111,7 @@ public sealed class RaylibWindow : IDisposable
             }
             var last = (maxFrames is { } n && frames + 1 >= n) || ClosedBecause is not null || world.QuitRequested || (stop?.Invoke() ?? false);
             background.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            if (Raylib.IsWindowResized()) KeepMinimumSize();
             Raylib.BeginDrawing();
             world.Tick(Raylib.GetFrameTime());
             if (last && screenshotPath is not null && X11Watch.Lost is null) Renderer.SaveScreenshot(screenshotPath);
@@ -120,6 +125,18 @@ public sealed class RaylibWindow : IDisposable
             frames++;
             if (last) return frames;
         }
+    }
+
+    /// <summary>
+    /// Grows the window back to the minimum size when it was made smaller: the size limit is only a hint to the window
+    /// manager, and without one (or with one that ignores it) any size is granted.
+    /// </summary>
+    private void KeepMinimumSize()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (Raylib.IsWindowMinimized() || w <= 0 || h <= 0 || (w >= MinimumWidth && h >= MinimumHeight)) return;
+        _log.Write(LogLevel.Info, $"the window was made {w}x{h}, below its minimum size; it keeps {MinimumWidth}x{MinimumHeight} at least");
+        Raylib.SetWindowSize(Math.Max(w, MinimumWidth), Math.Max(h, MinimumHeight));
     }
 
     public void Dispose()

@@ -12,7 +12,7 @@ public sealed class WindowFlowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tavrin-window-").FullName;
 
-    private static string FreeBackend()
+    internal static string FreeBackend()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -44,7 +44,7 @@ public sealed class WindowFlowTests : IDisposable
     private static readonly (float X, float Y) Singleplayer = (450, 385), Leaderboard = (450, 660), Rules = (450, 790), RulesNext = (1380, 962);
 
     /// <summary>Where the screenshots of the menu screens are kept for a person to look at.</summary>
-    private static string Kept(string name)
+    internal static string Kept(string name)
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(folder);

@@ -166,6 +166,14 @@ internal sealed class WindowPlayer : IDisposable
         Thread.Sleep(200);
     }
 
+    /// <summary>Moves the window's top left corner to a point of the display and gives it a size, as a window manager would.</summary>
+    public void Place(int x, int y, int width, int height)
+    {
+        XDoTool("windowmove", Window(), x.ToString(), y.ToString());
+        XDoTool("windowsize", Window(), width.ToString(), height.ToString());
+        Thread.Sleep(300);
+    }
+
     /// <summary>Types text into the focused window.</summary>
     public void Type(string text)
     {

@@ -115,6 +115,34 @@ public class UiRaycastTests
         Assert.Equal(new Vector2(480, 270), box.GetComponent<Image>()!.ScreenCenter());
     }
 
+    [Theory]
+    [InlineData(1920, 1080, ScreenMatchMode.Expand, 1f)]
+    [InlineData(1024, 576, ScreenMatchMode.Expand, 0.5333f)]
+    [InlineData(1024, 900, ScreenMatchMode.Expand, 0.5333f)] // narrower than 16:9: the width decides
+    [InlineData(1080, 1920, ScreenMatchMode.Expand, 0.5625f)]
+    [InlineData(2560, 1080, ScreenMatchMode.Expand, 1f)] // wider: the height decides
+    [InlineData(1024, 900, ScreenMatchMode.MatchWidthOrHeight, 0.8333f)]
+    public void An_expanding_canvas_scales_by_the_tighter_side_so_the_whole_reference_fits_in_any_window(int width, int height,
+        ScreenMatchMode mode, float scale)
+    {
+        using var world = new World(new WorldOptions { HeadlessScreenSize = new Vector2(width, height), Logger = new Logger(false) });
+        var o = Ui.Canvas(world, "C", 0);
+        var canvas = o.GetComponent<Canvas>()!;
+        canvas.ScreenMatchMode = mode;
+        canvas.MatchWidthOrHeight = 1f;
+        var corner = Ui.Box(world, o, "Top Right", Vector2.Zero, new Vector2(200, 100));
+        corner.RectTransform!.Place(Vector2.One, Vector2.One, Vector2.Zero, new Vector2(200, 100));
+        world.RunFrames(1);
+
+        Assert.Equal(scale, canvas.ScaleFactor, 3);
+        var size = o.RectTransform!.Size;
+        if (mode == ScreenMatchMode.Expand) Assert.True(size.X >= 1919.9f && size.Y >= 1079.9f, $"the canvas is only {size}");
+        // A rectangle pinned to the top right corner stands there on the screen at the canvas's scale.
+        var r = Canvas.ScreenRect(corner.RectTransform)!.Value;
+        Assert.True(Vector2.Distance(new Vector2(width - 200 * scale, 0), r.Min) < 0.05f, $"the corner box starts at {r.Min}");
+        Assert.True(Vector2.Distance(new Vector2(200 * scale, 100 * scale), r.Size) < 0.05f, $"the corner box is {r.Size}");
+    }
+
     [Fact]
     public void Grid_layout_places_children_row_by_row()
     {

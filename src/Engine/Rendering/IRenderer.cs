@@ -34,13 +34,20 @@ public readonly record struct DrawnSprite(Sprite? Sprite, Vector2 Center, Vector
 
 /// <summary>
 /// The renderer of headless runs: it draws nothing, counts what it was asked to draw, records what the last frame
-/// showed (what a clip hid entirely is not shown) and measures text roughly.
+/// showed (what a clip hid entirely is not shown) and measures text roughly, or with the metrics it is given (a real
+/// font's, for a test of what fits where).
 /// </summary>
 public sealed class NullRenderer : IRenderer
 {
     private readonly Stack<(Vector2 Min, Vector2 Max)> _clips = new();
+    private readonly Func<string, float, Vector2>? _measureText;
 
-    public NullRenderer(Vector2 screenSize) => ScreenSize = screenSize;
+    /// <param name="measureText">Width and height of one line at a font size in pixels; null for the rough measure.</param>
+    public NullRenderer(Vector2 screenSize, Func<string, float, Vector2>? measureText = null)
+    {
+        ScreenSize = screenSize;
+        _measureText = measureText;
+    }
 
     public Vector2 ScreenSize { get; set; }
     public int SpritesDrawn { get; private set; }
@@ -77,7 +84,8 @@ public sealed class NullRenderer : IRenderer
         LastFrameTextDraws.Add(new DrawnText(text, topLeft, fontSize, color, rotationDegrees));
     }
 
-    public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+    public Vector2 MeasureText(string text, float fontSize) =>
+        _measureText?.Invoke(text, fontSize) ?? new(text.Length * fontSize * 0.55f, fontSize);
 
     public void PushClip(Vector2 topLeft, Vector2 size)
     {

@@ -2,16 +2,30 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>How a canvas turns the window's size into its scale.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Blend the width and height ratios by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+    /// <summary>
+    /// Scale by the smaller of the two ratios, so the canvas is never smaller than the reference resolution on either
+    /// axis: a window of another shape adds room on one side and cuts nothing of a layout made for the reference.
+    /// </summary>
+    Expand,
+}
+
 /// <summary>
 /// The root of a UI tree drawn over the world. A canvas scales its content from a reference resolution (1920 by 1080
-/// by default): the scale factor blends the width and height ratios by <see cref="MatchWidthOrHeight"/>, so every
-/// canvas keeps its layout on any window. Canvases with a higher <see cref="SortOrder"/> draw on top and are hit first.
+/// by default): the scale factor blends the width and height ratios by <see cref="MatchWidthOrHeight"/>, or takes the
+/// smaller of them in <see cref="ScreenMatchMode.Expand"/>, so every canvas keeps its layout on any window. Canvases
+/// with a higher <see cref="SortOrder"/> draw on top and are hit first.
 /// </summary>
 public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
-    /// <summary>0 matches the width, 1 the height, 0.5 blends both.</summary>
+    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    /// <summary>0 matches the width, 1 the height, 0.5 blends both (in <see cref="ScreenMatchMode.MatchWidthOrHeight"/>).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     /// <summary>
     /// True when no canvas stands above this one: it is drawn and hit on its own, also under a plain (non-UI) parent
@@ -33,15 +47,18 @@ public sealed class Canvas : Component
         UpdateRootSize();
     }
 
-    /// <summary>Canvas units per screen pixel (inverse of <see cref="ScaleFactor"/>).</summary>
+    /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor
     {
         get
         {
             var screen = World.ScreenSize;
             if (screen.X <= 0 || screen.Y <= 0) return 1f;
-            var lw = MathF.Log2(screen.X / ReferenceResolution.X);
-            var lh = MathF.Log2(screen.Y / ReferenceResolution.Y);
+            var w = screen.X / ReferenceResolution.X;
+            var h = screen.Y / ReferenceResolution.Y;
+            if (ScreenMatchMode == ScreenMatchMode.Expand) return MathF.Min(w, h);
+            var lw = MathF.Log2(w);
+            var lh = MathF.Log2(h);
             return MathF.Pow(2, lw + (lh - lw) * MatchWidthOrHeight);
         }
     }
@@ -87,6 +104,26 @@ public sealed class Canvas : Component
         if (Of(parent.Object) is not { } canvas) return null;
         var p = canvas.ScreenToCanvas(screen);
         return Matrix3x2.Invert(parent.LocalToCanvas, out var inverse) ? Vector2.Transform(p, inverse) : null;
+    }
+
+    /// <summary>
+    /// Where a UI rectangle stands on the screen, in pixels (x from the left, y from the top): the box around its
+    /// corners. Null when it is under no canvas.
+    /// </summary>
+    public static RectF? ScreenRect(RectTransform rt)
+    {
+        if (Of(rt.Object) is not { } canvas) return null;
+        var r = rt.Rect;
+        var m = rt.LocalToCanvas;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in (ReadOnlySpan<Vector2>)[r.Min, new Vector2(r.X, r.Y + r.Height), r.Max, new Vector2(r.X + r.Width, r.Y)])
+        {
+            var p = canvas.CanvasToScreen(Vector2.Transform(corner, m));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     /// <summary>The root canvas a UI object belongs to (the topmost canvas up the tree).</summary>

@@ -208,6 +208,21 @@ public sealed class Label : Graphic
         return _fittedLines.For(renderer, Text, px, Wrap ? width * scale : float.MaxValue).Lines.Count * FontSize * LineSpacing;
     }
 
+    /// <summary>
+    /// The room the text takes as it is drawn now, in canvas units: its widest line and the height of all its lines,
+    /// wrapped to the label's width (when it wraps). Larger than the label's size means the text runs out of its rectangle.
+    /// </summary>
+    public Vector2 LaidOutSize()
+    {
+        if (string.IsNullOrEmpty(Text)) return Vector2.Zero;
+        var scale = ScreenScale();
+        var px = MathF.Max(1, FontSize * scale);
+        var lines = LayoutLines(World.Renderer, Text, px, Wrap ? Rect.Size.X * scale : float.MaxValue);
+        var widest = 0f;
+        foreach (var line in lines) widest = MathF.Max(widest, World.Renderer.MeasureText(line, px).X);
+        return new Vector2(widest / scale, lines.Count * FontSize * LineSpacing);
+    }
+
     /// <summary>The width of the text's longest line in canvas units, unwrapped.</summary>
     internal float PreferredWidth(IRenderer renderer)
     {

@@ -9,8 +9,8 @@ using Templates;
 namespace Scenes;
 
 /// <summary>
-/// The objects of the "Game" scene as they stand before play: the camera tagged "MainCamera", kept fitted to the
-/// board; the object tagged "Board" with the board manager, its board area and square grid; the action manager;
+/// The objects of the "Game" scene as they stand before play: the camera tagged "MainCamera", kept fitting the
+/// board into the match screen's board frame; the object tagged "Board" with the board manager, its board area and square grid; the action manager;
 /// the object tagged "GameManager" with the match controller, which has the board build itself when it wakes; the
 /// match screen's canvas around the board; and the scene's controller, which starts once all of them are up.
 /// </summary>
@@ -39,6 +39,8 @@ public static class GameSceneContent
 
         var canvas = Ui.Canvas(world, "InGameCanvas");
         var views = GameScreens.Build(canvas);
+        // The board keeps to the frame the match screen leaves it between its columns.
+        Camera.Main(world)!.GetComponent<BoardCameraFit>()!.frame = views.BoardFrame;
         var controller = world.CreateObject("GameScene").AddComponent<GameScene>();
         controller._boardManager = board;
         controller._actionManager = board.actionManager;

@@ -39,6 +39,15 @@ internal sealed record ScreenMatch(int Width, int Height, params string[] Rows)
     public bool OpponentIsGuest { get; init; }
     /// <summary>Online: this device hosts a network session (on a network of its own) before the match starts.</summary>
     public bool HostsNetwork { get; init; }
+    /// <summary>One of the game's own boards, by name, instead of the layout above.</summary>
+    public string? ContentBoard { get; init; }
+    /// <summary>The window's size in pixels.</summary>
+    public Vector2 ScreenSize { get; init; } = new(1920, 1080);
+    /// <summary>Measure text with the window's font (see <see cref="TestSupport.WindowFontMetrics"/>) rather than the rough headless measure.</summary>
+    public bool WindowFont { get; init; }
+
+    /// <summary>A match on one device on one of the game's own boards.</summary>
+    public static ScreenMatch OnBoard(string boardName) => new(0, 0) { ContentBoard = boardName };
 
     public CustomGameSettings Settings() => new()
     {
@@ -73,15 +82,20 @@ internal sealed class MatchScreen : IDisposable
         Log = new Logger(echoToStandardError: false);
         World = new World(new WorldOptions
         {
-            HeadlessScreenSize = new Vector2(1920, 1080), RandomSeed = 3, Logger = Log, Preferences = new PreferenceStore(_folder, Log),
+            HeadlessScreenSize = match.ScreenSize, RandomSeed = 3, Logger = Log, Preferences = new PreferenceStore(_folder, Log),
+            Renderer = match.WindowFont ? TestSupport.WindowFontMetrics.ForSystemFont().Renderer(match.ScreenSize) : null,
         });
         try
         {
             GameSetup.Register(World);
-            var settings = match.Settings();
-            World.Content.Load<ListCustomGameSettings>(ListCustomGameSettings.ResourcePath).ListGameSettings.Add(settings);
             var app = AppContextData.Instance;
-            app.BoardName.Value = settings.BoardName;
+            if (match.ContentBoard is { } board) app.BoardName.Value = board;
+            else
+            {
+                var settings = match.Settings();
+                World.Content.Load<ListCustomGameSettings>(ListCustomGameSettings.ResourcePath).ListGameSettings.Add(settings);
+                app.BoardName.Value = settings.BoardName;
+            }
             app.GameTimer.Value = match.Minutes;
             app.GameTimerIncrement.Value = match.IncrementSeconds;
             app.IsMultiplayer.Value = match.OnlineSlot is not null;

@@ -14,12 +14,15 @@ public sealed record GameScreenViews(
     InGamePauseMenuView Pause,
     InGamePieceToolTipMenuView ToolTip,
     InGameClearMarkersView ClearMarkers,
-    InGameNoticeView Notice);
+    InGameNoticeView Notice,
+    RectTransform BoardFrame);
 
 /// <summary>
 /// The match screen around the board: the players' panels down the left side with the piece tool tip sliding in
 /// between them, the shop drawer and the match's buttons down the right side, a notice over the board for refused
-/// actions, and the pause menu. The board fills the middle (the camera keeps it there).
+/// actions, and the pause menu. The board fills the middle, between the two columns (the camera keeps it inside the
+/// board frame), so no panel ever covers it; the canvas never gets narrower than the reference's 1920 units, so the
+/// columns and the board keep their room on any window shape.
 /// </summary>
 public static class GameScreens
 {
@@ -28,8 +31,16 @@ public static class GameScreens
     public const string SpawnSquareTemplate = "Prefabs/Board/Spawn Square";
 
     public const float PanelWidth = 420, PanelHeight = 220, Margin = 24;
-    private const float ToolTipWidth = 470, ToolTipHeight = 540;
+    private const float ToolTipWidth = 470, ToolTipHeader = 148, ToolTipPadding = 16, ToolTipMinHeight = 300;
     private const float DrawerWidth = 400, DrawerTop = 120, DrawerBottom = 222;
+    private const float PassWidth = 420;
+
+    /// <summary>Canvas units the left column takes: the shown tool tip, which stands 25 units off the screen's edge.</summary>
+    public const float LeftColumn = ToolTipWidth + InGamePieceToolTipMenuView.ShownX;
+    /// <summary>Canvas units the right column takes: its widest control, the pass button, with the margin.</summary>
+    public const float RightColumn = PassWidth + Margin;
+    /// <summary>Room kept between a column and the board, and between the tool tip and the player panels.</summary>
+    public const float Gap = 16;
 
     /// <summary>The shop's cards in the order a player reads them; a board sells some of them.</summary>
     public static readonly PieceName[] ShopOrder =
@@ -50,13 +61,21 @@ public static class GameScreens
     /// <summary>The views in drawing order: the overlay at the bottom, then the drawer and the tool tip, the notice, the pause menu on top.</summary>
     public static GameScreenViews Build(SceneObject canvas)
     {
+        var frame = BuildBoardFrame(canvas);
         var overlay = BuildOverlay(canvas);
         var clearMarkers = BuildClearMarkers(canvas);
         var shop = BuildShop(canvas);
         var toolTip = BuildToolTip(canvas);
         var notice = BuildNotice(canvas);
         var pause = BuildPause(canvas);
-        return new GameScreenViews(overlay, shop, pause, toolTip, clearMarkers, notice);
+        return new GameScreenViews(overlay, shop, pause, toolTip, clearMarkers, notice, frame);
+    }
+
+    /// <summary>The part of the screen the board is fitted into: between the columns, the margin above and below. Nothing is drawn there.</summary>
+    public static RectTransform BuildBoardFrame(SceneObject canvas)
+    {
+        var frame = canvas.World.CreateObject("Board Frame", canvas.Transform, rect: true).RectTransform!;
+        return frame.Stretch(LeftColumn + Gap, Margin, RightColumn + Gap, Margin);
     }
 
     public static InGameOverlayMenuView BuildOverlay(SceneObject canvas)
@@ -70,7 +89,7 @@ public static class GameScreens
             PlayerPanel(o, "Player Panel 2", Margin + PanelWidth / 2, -Margin - PanelHeight / 2, 1f),
         ];
         view._buttonPause = Ui.Button(o, "Pause", "Menu", -Margin, -Margin, 160, 72, ButtonStyle.Secondary, 1f, 1f, textSize: 32);
-        view._buttonSwitchPlayer = Ui.Button(o, "Pass", "Pass Turn", -Margin, Margin, 420, 96, ButtonStyle.Primary, 1f, 0f);
+        view._buttonSwitchPlayer = Ui.Button(o, "Pass", "Pass Turn", -Margin, Margin, PassWidth, 96, ButtonStyle.Primary, 1f, 0f);
         view._buttonAddGold = Ui.Button(o, "AddGold", "+50 Gold", -Margin - 220, Margin + 112, 200, 70, ButtonStyle.Secondary, 1f, 0f, textSize: 30);
         view._buttonForceGameover = Ui.Button(o, "ForceGameOver", "End Match", -Margin, Margin + 112, 200, 70, ButtonStyle.Danger, 1f, 0f, textSize: 30);
         return view;
@@ -189,6 +208,11 @@ public static class GameScreens
         return view;
     }
 
+    /// <summary>
+    /// The piece tool tip, in the left column between the player panels: the piece's picture, name and price with the
+    /// close button beside them, and the whole description below. The panel grows with the description up to the room
+    /// between the panels; a longer text would scroll there.
+    /// </summary>
     public static InGamePieceToolTipMenuView BuildToolTip(SceneObject canvas)
     {
         var root = Ui.Node(canvas, "InGameToolTip");
@@ -196,22 +220,28 @@ public static class GameScreens
         var view = root.AddComponent<InGamePieceToolTipMenuView>();
         view._canvasGroup = root.GetComponent<CanvasGroup>()!;
 
-        var panel = Ui.Panel(root, "ToolTip", InGamePieceToolTipMenuView.HiddenX, 0, ToolTipWidth, ToolTipHeight, Palette.PanelRaised, 0f, 0.5f).Object;
+        var background = Ui.Panel(root, "ToolTip", InGamePieceToolTipMenuView.HiddenX, 0, ToolTipWidth, ToolTipMinHeight, Palette.PanelRaised, 0f, 0.5f);
+        var panel = background.Object;
         view._tooltipRectTransform = panel.RectTransform!;
         view._tooltipCanvasGroup = panel.AddComponent<CanvasGroup>();
         view._tooltipCanvasGroup.Alpha = 0f;
 
-        var plate = canvas.World.CreateObject("Icon Plate", panel.Transform, rect: true).At(44, -16, 128, 128, 0f, 1f);
-        Ui.Rounded(plate, 128, 128, Palette.PiecePlate, 14).RaycastTarget = false;
-        var icon = canvas.World.CreateObject("Icon", panel.Transform, rect: true).At(52, -24, 112, 112, 0f, 1f);
+        // The panel stands 25 units off the screen's edge when shown: its contents keep clear of that strip.
+        const float left = 45, right = ToolTipPadding, textLeft = 181;
+        var plate = canvas.World.CreateObject("Icon Plate", panel.Transform, rect: true).At(left, -16, 120, 120, 0f, 1f);
+        Ui.Rounded(plate, 120, 120, Palette.PiecePlate, 14).RaycastTarget = false;
+        var icon = canvas.World.CreateObject("Icon", panel.Transform, rect: true).At(left + 8, -24, 104, 104, 0f, 1f);
         view._imagePieceIcon = icon.AddComponent<Image>();
         view._imagePieceIcon.PreserveAspect = true;
         view._imagePieceIcon.RaycastTarget = false;
-        view._textPieceName = Ui.Text(panel, "Name", "", 184, -30, ToolTipWidth - 208, 56, 42, Palette.Title, TextAlign.Left, 0f, 1f);
-        view._textPieceCost = Ui.Text(panel, "Cost", "", 184, -90, ToolTipWidth - 208, 44, 32, Palette.Accent, TextAlign.Left, 0f, 1f);
+        view._textPieceName = Ui.Text(panel, "Name", "", textLeft, -20, ToolTipWidth - textLeft - right, 54, 40, Palette.Title, TextAlign.Left, 0f, 1f);
+        const float closeWidth = 116;
+        view._textPieceCost = Ui.Text(panel, "Cost", "", textLeft, -82, ToolTipWidth - textLeft - right - closeWidth - 8, 44, 30, Palette.Accent,
+            TextAlign.Left, 0f, 1f);
+        view._closeButton = Ui.Button(panel, "Close", "Close", -right, -80, closeWidth, 52, ButtonStyle.Secondary, 1f, 1f, textSize: 28);
 
-        // The panel stands 25 units off the screen's edge when shown: its contents keep clear of that strip.
-        var (scroll, content) = Ui.ScrollView(panel, "Description", 52, -156, ToolTipWidth - 52 - 24, 280, 0f, 1f);
+        var (scroll, content) = Ui.ScrollView(panel, "Description", 0, 0, ToolTipWidth - left - right, 0);
+        scroll.Object.RectTransform!.Stretch(left, ToolTipPadding, right, ToolTipHeader);
         var text = content.AddComponent<Label>();
         text.FontSize = 24;
         text.Color = Palette.Text;
@@ -219,7 +249,12 @@ public static class GameScreens
         view._tooltipScrollView = scroll;
         view._textPieceDescription = text;
 
-        view._closeButton = Ui.Button(panel, "Close", "Close", 12, 24, 220, 72, ButtonStyle.Secondary, 0.5f, 0f, textSize: 32);
+        var fit = panel.AddComponent<FitHeightToContent>();
+        fit.Content = content.RectTransform;
+        fit.Around = ToolTipHeader + ToolTipPadding;
+        fit.MinHeight = ToolTipMinHeight;
+        fit.Reserved = 2 * (Margin + PanelHeight + Gap);
+        fit.Background = background;
         return view;
     }
 

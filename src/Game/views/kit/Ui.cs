@@ -19,12 +19,17 @@ public static class Ui
     public const float HeaderSize = 64;
     public const float Corner = 18;
 
-    /// <summary>A root canvas that scales with the window's height.</summary>
+    /// <summary>
+    /// A root canvas that scales with the window's height, as long as the window is at least as wide as the reference's
+    /// 16:9; a narrower window (4:3, or taller than wide) scales it by the width instead, so the screens, laid out for the
+    /// reference, keep every control inside the window and gain room at the top and bottom.
+    /// </summary>
     public static SceneObject Canvas(World world, string name, int sortOrder = 0, Transform? parent = null)
     {
         var o = world.CreateObject(name, parent, rect: true);
         var canvas = o.AddComponent<Engine.Canvas>();
         canvas.SortOrder = sortOrder;
+        canvas.ScreenMatchMode = ScreenMatchMode.Expand;
         canvas.MatchWidthOrHeight = 1f;
         return o;
     }
