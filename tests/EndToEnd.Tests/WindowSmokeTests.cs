@@ -85,6 +85,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("--frames needs a value", "--headless", "--frames")]
     [InlineData("unknown option --fullscreen", "--fullscreen")]
     [InlineData("profile name \"../other\" must be 1 to 32 letters", "--profile", "../other")]
+    [InlineData("profile name \"abc\n\" must be 1 to 32 letters", "--profile", "abc\n", "--headless", "--frames", "1")]
     [InlineData("--backend needs an http or https address", "--backend", "ftp://127.0.0.1:47800")]
     [InlineData("--headless is given more than once", "--headless", "--headless")]
     public void A_command_line_it_cannot_run_is_refused_with_a_clear_message_and_exit_code_2(string message, params string[] args)
