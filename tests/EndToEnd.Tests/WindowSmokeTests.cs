@@ -57,6 +57,30 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void The_terminal_shows_only_the_games_own_warnings_and_the_libraries_lines_go_to_the_time_stamped_log()
+    {
+        const string noSound = "warning: no sound device could be opened; the game runs without sound";
+        TavrinRun run;
+        using (var display = TestDisplay.Open())
+            run = Run(["--frames", "30", "--profile", "quiet"], display.Name, WindowTimeout);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        foreach (var library in new[] { "ALSA lib", "AUDIO:", "INFO:", "WARNING:" })
+            Assert.DoesNotContain(library, run.Output + run.Errors);
+        var terminal = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.All(terminal, l => Assert.Matches(@"\A(warning|error): ", l));
+
+        var log = File.ReadAllLines(Path.Combine(_folder, "data", "Tavrin", "profiles", "quiet", "tavrin.log"));
+        Assert.All(log, l => Assert.Matches(@"\A\d\d:\d\d:\d\d\.\d\d\d ", l));
+        Assert.Contains(log, l => l.Contains("[raylib] ", StringComparison.Ordinal)); // the window library's own lines, in the log
+        // Without a sound card (as on a test machine) the game says so once, and the sound library's lines are in the log.
+        var soundLost = log.Count(l => l.EndsWith(noSound, StringComparison.Ordinal));
+        Assert.Equal(soundLost, terminal.Count(l => l == noSound));
+        Assert.InRange(soundLost, 0, 1);
+        if (soundLost == 1) Assert.Contains(log, l => l.Contains("warning: [raylib] AUDIO: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_headless_run_needs_no_display_quits_after_its_frames_and_logs_to_its_profile()
     {
         var run = Run(["--headless", "--frames", "5", "--profile", "smoke"]);
