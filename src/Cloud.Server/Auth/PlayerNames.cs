@@ -15,7 +15,7 @@ public static class PlayerNames
             throw ApiException.BadRequest(Reasons.InvalidName, $"A player name has 1 to {MaxLength} characters.");
         foreach (var c in name)
         {
-            if (!(char.IsLetterOrDigit(c) || c is ' ' or '_' or '-' or '.' or '#'))
+            if (!PlayerNameRule.Allows(c))
                 throw ApiException.BadRequest(Reasons.InvalidName, "A player name may hold letters, digits, spaces and _ - . # only.");
         }
         return name;
