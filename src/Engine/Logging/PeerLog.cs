@@ -8,7 +8,8 @@ namespace Engine;
 /// a call that failed. Such a line is written as usual until one peer has caused <see cref="Burst"/> of it (counted per
 /// line of code that writes it), and after that at most once every <see cref="Interval"/>; what is left out in between
 /// is counted and reported once the interval is over, with the latest of those lines. So a peer that sends a flood
-/// of bad messages costs the log a few lines a minute, however fast it sends, and an ordinary match loses nothing.
+/// of bad messages costs the log two lines of each kind every interval, however fast it sends. An ordinary match
+/// writes such a line a move at a time; only a long run of moves quicker than one an interval has some counted instead.
 /// Time is the world's unscaled time, advanced by its frames.
 /// </summary>
 public sealed class PeerLog
