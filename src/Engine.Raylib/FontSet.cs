@@ -7,16 +7,24 @@ namespace Engine.RaylibBackend;
 /// The text font at a few base sizes. A TTF font is rasterised once per base size (on first use) and drawn with
 /// bilinear filtering; each request picks the smallest base size that does not have to be enlarged much, so large
 /// titles stay sharp and small labels stay smooth. Measuring picks the same base size as drawing, so a measured line
-/// is exactly as wide as the drawn one. Without a TTF file the library's built-in font is used.
+/// is exactly as wide as the drawn one. Without a TTF file the library's built-in font is used. The glyphs of the
+/// other scripts a player's name may be written in are loaded the first time a text holds one of them, so a name in
+/// Greek or Cyrillic draws as itself while a game that never shows one does not pay for their glyphs.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
     private static readonly int[] BaseSizes = { 36, 72, 160 };
-    private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] BaseCodepoints = BuildCodepoints();
+
+    /// <summary>The blocks loaded on first use: Latin Extended-B, Greek, Cyrillic, Latin Extended Additional, Greek Extended.</summary>
+    private static readonly (char First, char Last)[] NameBlocks =
+        [('\u0180', '\u024F'), ('\u0370', '\u03FF'), ('\u0400', '\u052F'), ('\u1E00', '\u1EFF'), ('\u1F00', '\u1FFF')];
 
     private readonly string? _file;
     private readonly Logger _log;
     private readonly Font?[] _loaded = new Font?[BaseSizes.Length];
+    private readonly bool[] _blockLoaded = new bool[NameBlocks.Length];
+    private int[] _codepoints = BaseCodepoints;
     private bool _fallbackWarned;
 
     public FontSet(string? ttfFile, Logger log)
@@ -31,6 +39,7 @@ internal sealed class FontSet : IDisposable
     /// <summary>Draws a line; an upright one on whole pixels (sharper), a turned one turned about its top left corner.</summary>
     public void Draw(string text, Vector2 topLeft, float fontSize, Raylib_cs.Color color, float rotationDegrees = 0)
     {
+        Cover(text);
         var (font, spacing) = Pick(fontSize);
         if (rotationDegrees == 0)
             Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), fontSize, spacing, color);
@@ -41,6 +50,7 @@ internal sealed class FontSet : IDisposable
     public Vector2 Measure(string text, float fontSize)
     {
         if (text.Length == 0) return new Vector2(0, fontSize);
+        Cover(text);
         var (font, spacing) = Pick(fontSize);
         return Raylib.MeasureTextEx(font, text, fontSize, spacing);
     }
@@ -56,7 +66,7 @@ internal sealed class FontSet : IDisposable
 
     private Font Load(int baseSize)
     {
-        var font = Raylib.LoadFontEx(_file!, baseSize, Codepoints, Codepoints.Length);
+        var font = Raylib.LoadFontEx(_file!, baseSize, _codepoints, _codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
         {
             if (!_fallbackWarned) _log.Write(LogLevel.Warning, $"font {_file} could not be loaded; text uses the built-in font");
@@ -65,6 +75,30 @@ internal sealed class FontSet : IDisposable
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
+    }
+
+    /// <summary>
+    /// Adds the blocks of the name scripts that <paramref name="text"/> holds and that are not loaded yet; the sizes
+    /// loaded so far are let go, and load again with them when next used.
+    /// </summary>
+    private void Cover(string text)
+    {
+        if (_file is null) return;
+        var added = false;
+        foreach (var c in text)
+        {
+            if (c < NameBlocks[0].First) continue;
+            for (var b = 0; b < NameBlocks.Length; b++)
+                if (!_blockLoaded[b] && c >= NameBlocks[b].First && c <= NameBlocks[b].Last) _blockLoaded[b] = added = true;
+        }
+        if (!added) return;
+        var codepoints = new List<int>(BaseCodepoints);
+        for (var b = 0; b < NameBlocks.Length; b++)
+            if (_blockLoaded[b])
+                for (int c = NameBlocks[b].First; c <= NameBlocks[b].Last; c++) codepoints.Add(c);
+        _codepoints = codepoints.ToArray();
+        Rlgl.DrawRenderBatchActive(); // what was drawn with the old glyphs this frame goes out before they are let go
+        Unload();
     }
 
     /// <summary>
@@ -82,7 +116,9 @@ internal sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
-    public void Dispose()
+    public void Dispose() => Unload();
+
+    private void Unload()
     {
         for (var i = 0; i < _loaded.Length; i++)
         {

@@ -23,6 +23,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     {
         try
         {
+            LibraryLog.RouteSoundLibrary(log);
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(log);
             log.Write(LogLevel.Warning, "no sound device could be opened; the game runs without sound");

@@ -48,7 +48,7 @@ public sealed class RaylibWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("no display to open a window on (DISPLAY is not set); use --headless to run without one");
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        LibraryLog.RouteWindowLibrary(log, TraceLogLevel.Info);
         var flags = ConfigFlags.ResizableWindow | (settings.VSync ? ConfigFlags.VSyncHint : 0);
         if (!TryInit(settings, flags | (settings.Multisampling ? ConfigFlags.Msaa4xHint : 0)))
         {

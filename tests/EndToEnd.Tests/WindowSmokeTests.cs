@@ -57,6 +57,30 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void The_terminal_shows_only_the_games_own_warnings_and_the_libraries_lines_go_to_the_time_stamped_log()
+    {
+        const string noSound = "warning: no sound device could be opened; the game runs without sound";
+        TavrinRun run;
+        using (var display = TestDisplay.Open())
+            run = Run(["--frames", "30", "--profile", "quiet"], display.Name, WindowTimeout);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        foreach (var library in new[] { "ALSA lib", "AUDIO:", "INFO:", "WARNING:" })
+            Assert.DoesNotContain(library, run.Output + run.Errors);
+        var terminal = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.All(terminal, l => Assert.Matches(@"\A(warning|error): ", l));
+
+        var log = File.ReadAllLines(Path.Combine(_folder, "data", "Tavrin", "profiles", "quiet", "tavrin.log"));
+        Assert.All(log, l => Assert.Matches(@"\A\d\d:\d\d:\d\d\.\d\d\d ", l));
+        Assert.Contains(log, l => l.Contains("[raylib] ", StringComparison.Ordinal)); // the window library's own lines, in the log
+        // Without a sound card (as on a test machine) the game says so once, and the sound library's lines are in the log.
+        var soundLost = log.Count(l => l.EndsWith(noSound, StringComparison.Ordinal));
+        Assert.Equal(soundLost, terminal.Count(l => l == noSound));
+        Assert.InRange(soundLost, 0, 1);
+        if (soundLost == 1) Assert.Contains(log, l => l.Contains("warning: [raylib] AUDIO: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_headless_run_needs_no_display_quits_after_its_frames_and_logs_to_its_profile()
     {
         var run = Run(["--headless", "--frames", "5", "--profile", "smoke"]);
@@ -85,6 +109,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("--frames needs a value", "--headless", "--frames")]
     [InlineData("unknown option --fullscreen", "--fullscreen")]
     [InlineData("profile name \"../other\" must be 1 to 32 letters", "--profile", "../other")]
+    [InlineData("profile name \"abc\n\" must be 1 to 32 letters", "--profile", "abc\n", "--headless", "--frames", "1")]
     [InlineData("--backend needs an http or https address", "--backend", "ftp://127.0.0.1:47800")]
     [InlineData("--headless is given more than once", "--headless", "--headless")]
     public void A_command_line_it_cannot_run_is_refused_with_a_clear_message_and_exit_code_2(string message, params string[] args)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Engine.Tests;
 
@@ -311,5 +312,29 @@ public class InputFieldTests
         field.EndEditing();
         f.Frame();
         Assert.StartsWith("abc", Ui.Renderer(f.World).LastFrameTextDraws.Single(t => typed.Contains(t.Text)).Text);
+    }
+
+    [Fact]
+    public void A_character_filter_keeps_refused_characters_out_of_typing_pasting_and_code_and_names_the_refused_typed_ones()
+    {
+        using var f = new Fixture();
+        var field = f.Field("Name", new(500, 500));
+        field.CharacterFilter = r => Rune.IsLetter(r);
+        var changes = new List<string>();
+        var refused = new List<string>();
+        field.ValueChanged.AddListener(changes.Add);
+        field.CharactersRefused.AddListener(refused.Add);
+        field.Focus();
+
+        f.World.Input.Type("a1\U0001F600b");
+        f.Frame();
+        f.World.Input.Paste("2!");
+        f.Frame();
+        field.Text = "x9y";
+
+        Assert.Equal("xy", field.Text);
+        Assert.Equal(["ab", "xy"], changes); // the paste of nothing a name holds changed nothing
+        Assert.Equal(["1\U0001F600", "2!"], refused); // set from code: held to the filter without a word
+        Assert.Equal(2, field.CaretIndex);
     }
 }

@@ -40,28 +40,29 @@ public class PlatformTests
         {
             var path = Path.Combine(folder, "tavrin.log");
             var console = new StringWriter();
-            using (var first = new Logger(console))
+            var clock = new LogTests.StoppedClock(new DateTimeOffset(2030, 5, 6, 21, 4, 9, 37, TimeSpan.Zero));
+            using (var first = new Logger(console) { Clock = clock })
             {
                 first.StartFile(path);
                 first.Write(LogLevel.Info, "turn 1 begins");
                 first.Write(LogLevel.Warning, "no sound device");
                 first.Write(LogLevel.Error, "a fault");
             }
-            Assert.Equal(new[] { "turn 1 begins", "warning: no sound device", "error: a fault" }, File.ReadAllLines(path));
+            Assert.Equal(new[] { "21:04:09.037 turn 1 begins", "21:04:09.037 warning: no sound device", "21:04:09.037 error: a fault" }, File.ReadAllLines(path));
             Assert.Equal(new[] { "warning: no sound device", "error: a fault" }, console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
 
-            using (var second = new Logger(new StringWriter()))
+            using (var second = new Logger(new StringWriter()) { Clock = clock })
             {
                 second.StartFile(path);
                 second.Write(LogLevel.Info, "second run");
             }
-            using (var third = new Logger(new StringWriter()))
+            using (var third = new Logger(new StringWriter()) { Clock = clock })
             {
                 third.StartFile(path);
                 third.Write(LogLevel.Info, "third run");
             }
-            Assert.Equal(new[] { "third run" }, File.ReadAllLines(path));
-            Assert.Equal(new[] { "second run" }, File.ReadAllLines(Path.Combine(folder, "tavrin.previous.log")));
+            Assert.Equal(new[] { "21:04:09.037 third run" }, File.ReadAllLines(path));
+            Assert.Equal(new[] { "21:04:09.037 second run" }, File.ReadAllLines(Path.Combine(folder, "tavrin.previous.log")));
         }
         finally
         {

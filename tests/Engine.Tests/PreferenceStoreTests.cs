@@ -49,6 +49,9 @@ public class PreferenceStoreTests : IDisposable
     [InlineData("../evil")]
     [InlineData("")]
     [InlineData("a/b")]
+    [InlineData("abc\n")]
+    [InlineData("\nabc")]
+    [InlineData("abc\r\n")]
     public void Profile_names_cannot_leave_the_profiles_folder(string name) =>
         Assert.Throws<ArgumentException>(() => PreferenceStore.ProfileFolder(name, _folder));
 }

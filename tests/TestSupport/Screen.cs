@@ -112,6 +112,9 @@ public sealed class Screen
 
     public void Type(string text) => _world.Input.Type(text);
 
+    /// <summary>Pastes text into the focused field, as Ctrl+V does.</summary>
+    public void Paste(string text) => _world.Input.Paste(text);
+
     public void Press(Key key) => _world.Input.PressKey(key);
 
     /// <summary>The centre of an object's rect on the screen, in pixels.</summary>

@@ -7,7 +7,8 @@ namespace WindowHarness;
 /// <summary>
 /// Opens the engine's window on a small scene of controls for the window tests, and takes commands on standard input,
 /// one a line: "where" prints the screen centre of each named control ("at NAME X Y"), "state" prints what the
-/// controls hold, "shot FILE" writes the next frame with the text field's caret shown to a PNG, "quit" quits. It
+/// controls hold, "shot FILE" writes the next frame with the text field's caret shown to a PNG, "measure SIZE TEXT"
+/// prints the width of TEXT in the window's font at SIZE ("width W"), "quit" quits. It
 /// prints "ready" once the scene is on screen and "quit hooks ran" from a quit hook, and exits 0 when the window
 /// closes, however it closes.
 /// </summary>
@@ -93,6 +94,10 @@ internal sealed class Driver : Component
                 break;
             case "shot":
                 _shotPending = rest;
+                break;
+            case "measure":
+                var (size, text) = rest.IndexOf(' ') is var j and > 0 ? (float.Parse(rest[..j], System.Globalization.CultureInfo.InvariantCulture), rest[(j + 1)..]) : (20f, rest);
+                Say("width " + _window.Renderer.MeasureText(text, size).X.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
                 break;
             case "quit":
                 World.RequestQuit();

@@ -22,7 +22,7 @@ public static class PlayerNames
         if (ShownNames.Fault(name) is { } fault) throw ApiException.BadRequest(Reasons.InvalidName, "A player name " + fault);
         foreach (var c in name)
         {
-            if (!(char.IsLetterOrDigit(c) || c is ' ' or '_' or '-' or '.' or '#'))
+            if (!PlayerNameRule.Allows(c))
                 throw ApiException.BadRequest(Reasons.InvalidName, "A player name may hold letters, digits, spaces and _ - . # only.");
         }
         if (IsGuestForm(name))

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Cloud;
 
 /// <summary>
@@ -181,6 +183,9 @@ public sealed class CloudAuth
         PlayerName = answer.Name;
         return answer.Name;
     }
+
+    /// <summary>Whether a player name may hold <paramref name="character"/>, by the backend's own rule.</summary>
+    public static bool NameMayHold(Rune character) => PlayerNameRule.Allows(character);
 
     /// <summary>Changes the player's name; returns the name the backend now holds.</summary>
     public async Task<string> UpdatePlayerNameAsync(string name, CancellationToken ct = default)

@@ -46,6 +46,7 @@ public sealed partial class World : IDisposable
         _thread = Thread.CurrentThread;
         _current = this;
         Logger = options.Logger ?? new Logger();
+        PeerLog = new PeerLog(Logger, () => Time.UnscaledTime);
         Content = new ContentLibrary(options.ContentRoot);
         Renderer = options.Renderer ?? new NullRenderer(options.HeadlessScreenSize);
         Input = options.Input as ScriptedInput ?? new ScriptedInput();
@@ -72,6 +73,8 @@ public sealed partial class World : IDisposable
     public bool IsOnWorldThread => Thread.CurrentThread == _thread;
 
     public Logger Logger { get; }
+    /// <summary>The log for lines another device causes with each message it sends; see <see cref="Engine.PeerLog"/>.</summary>
+    public PeerLog PeerLog { get; }
     public ContentLibrary Content { get; }
     public IRenderer Renderer { get; }
     /// <summary>Scripted input: tests press and move the pointer through it. Used as the source when no window gives one.</summary>
@@ -281,6 +284,7 @@ public sealed partial class World : IDisposable
         MainThread.Drain();
         Tweens.Advance(Time.UnscaledDeltaTime);
         AudioDevice.Update();
+        PeerLog.Flush();
         EndOfFrame();
         Layout.Apply(this);
         Draw();
@@ -427,6 +431,7 @@ public sealed partial class World : IDisposable
             Quitting?.Invoke();
             foreach (var root in _roots.ToArray()) TearDownObject(root.Object);
             MainThread.Drain();
+            PeerLog.Flush(all: true);
         }
         _disposed = true;
         AudioDevice.Dispose();

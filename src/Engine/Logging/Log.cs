@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+
 namespace Engine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -6,10 +10,10 @@ public enum LogLevel { Info, Warning, Error }
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// A sink for log lines. Every world owns one. The log file (when one is opened) keeps every line; the console
-/// (standard error, unless another writer is given) shows only lines at <see cref="ConsoleLevel"/> and above,
-/// warnings and errors by default, so a player's terminal is not flooded by the game's running commentary.
-/// Tests read <see cref="Lines"/>.
+/// A sink for log lines. Every world owns one. The log file (when one is opened) keeps every line, each starting with
+/// the time of day to the millisecond, up to <see cref="MaxFileBytes"/>; the console (standard error, unless another
+/// writer is given) shows only lines at <see cref="ConsoleLevel"/> and above, warnings and errors by default, so a
+/// player's terminal is not flooded by the game's running commentary. Tests read <see cref="Lines"/>.
 /// </summary>
 public sealed class Logger : IDisposable
 {
@@ -17,10 +21,19 @@ public sealed class Logger : IDisposable
     public static string PreviousFileName(string path) =>
         Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".previous" + Path.GetExtension(path));
 
+    /// <summary>
+    /// The default size limit of the log file. A run at the usual pace writes a few hundred bytes a minute, so 10 MiB
+    /// holds days of play; the limit is there for a run that goes wrong (or is made to), and with the previous run's
+    /// file kept beside it the log never takes more than twice this.
+    /// </summary>
+    public const long DefaultMaxFileBytes = 10L * 1024 * 1024;
+
+
     private readonly object _gate = new();
     private readonly List<LogLine> _lines = new();
     private readonly TextWriter? _console;
     private StreamWriter? _file;
+    private long _fileBytes;
 
     public Logger(bool echoToStandardError = true) => EchoToStandardError = echoToStandardError;
 
@@ -36,6 +49,12 @@ public sealed class Logger : IDisposable
 
     /// <summary>The least level echoed to the console; the file takes every level.</summary>
     public LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>The most the log file holds, in bytes, its closing line included.</summary>
+    public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+
+    /// <summary>Where the time at the start of each line in the file comes from.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public event Action<LogLine>? LineWritten;
@@ -67,27 +86,64 @@ public sealed class Logger : IDisposable
             _file?.Dispose();
             _file = null;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            var stream = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite);
+            _fileBytes = stream.Length;
+            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         }
     }
 
-    public void Write(LogLevel level, string text)
+    /// <summary>
+    /// Writes a line at <paramref name="level"/>. With <paramref name="echo"/> false it goes to the file (and
+    /// <see cref="Lines"/>) only, whatever its level: for what the libraries under the game report, which the
+    /// game reports to the player in its own words where it matters.
+    /// </summary>
+    public void Write(LogLevel level, string text, bool echo = true)
     {
         var line = new LogLine(level, text);
-        var formatted = level switch
-        {
-            LogLevel.Warning => "warning: " + text,
-            LogLevel.Error => "error: " + text,
-            _ => text,
-        };
+        var formatted = Formatted(level, text);
+        var fileFull = false;
         lock (_gate)
         {
             _lines.Add(line);
             if (_lines.Count > 10_000) _lines.RemoveRange(0, 5_000);
-            _file?.WriteLine(formatted);
+            if (_file is not null) fileFull = !WriteToFile(formatted);
         }
-        if (EchoToStandardError && level >= ConsoleLevel) (_console ?? Console.Error).WriteLine(formatted);
+        if (EchoToStandardError && echo && level >= ConsoleLevel) (_console ?? Console.Error).WriteLine(formatted);
+        if (fileFull && EchoToStandardError) (_console ?? Console.Error).WriteLine(Formatted(LogLevel.Warning, FileFullText()));
         LineWritten?.Invoke(line);
+    }
+
+    /// <summary>The last line a full log file gets; the lines after it are left out of the file.</summary>
+    private string FileFullText() => string.Create(CultureInfo.InvariantCulture,
+        $"the log file has reached its size limit of {MaxFileBytes / 1024.0 / 1024.0:0.##} MiB; later lines are left out of it");
+
+    private static string Formatted(LogLevel level, string text) => level switch
+    {
+        LogLevel.Warning => "warning: " + text,
+        LogLevel.Error => "error: " + text,
+        _ => text,
+    };
+
+    /// <summary>
+    /// Writes a line to the file, every line of a text that has several starting with the time. When the line would
+    /// take the file past its limit, the closing line goes in instead and the file is closed: false then.
+    /// </summary>
+    private bool WriteToFile(string formatted)
+    {
+        var stamp = Clock.GetLocalNow().ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture);
+        var stamped = stamp + formatted.ReplaceLineEndings(Environment.NewLine + stamp) + Environment.NewLine;
+        var closing = stamp + Formatted(LogLevel.Warning, FileFullText()) + Environment.NewLine;
+        var bytes = Encoding.UTF8.GetByteCount(stamped);
+        if (_fileBytes + bytes + Encoding.UTF8.GetByteCount(closing) <= MaxFileBytes)
+        {
+            _file!.Write(stamped);
+            _fileBytes += bytes;
+            return true;
+        }
+        _file!.Write(closing);
+        _file.Dispose();
+        _file = null;
+        return false;
     }
 
     public bool Contains(string fragment) => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
@@ -115,4 +171,15 @@ public static class Log
     public static void Warning(string text) => Current.Write(LogLevel.Warning, text);
     public static void Error(string text) => Current.Write(LogLevel.Error, text);
     public static void Exception(Exception e) => Current.Write(LogLevel.Error, e.ToString());
+
+    /// <summary>
+    /// A line that another device, <paramref name="peer"/> (its client id), causes with a message it sent: written
+    /// through the world's <see cref="PeerLog"/>, so a flood of such messages cannot flood the log.
+    /// </summary>
+    public static void FromPeer(ulong peer, LogLevel level, string text,
+        [CallerFilePath] string file = "", [CallerLineNumber] int line = 0)
+    {
+        if (World.CurrentOrNull is { } world) world.PeerLog.Write(peer, level, text, file, line);
+        else Fallback.Write(level, text);
+    }
 }

@@ -253,18 +253,18 @@ public sealed class NetworkManager : Component
         {
             var reader = new NetworkReader(message);
             if (reader.ReadByte() != NetworkMessages.ServerCall) return; // clients send calls only
-            var (behaviour, call) = ReadCallTarget(reader, RemoteCallKind.Server);
+            var (behaviour, call) = ReadCallTarget(reader, RemoteCallKind.Server, sender);
             if (behaviour is null || call is null) return;
             if (call.RequireOwnership && sender != behaviour.OwnerClientId)
             {
-                LogOwnershipError();
+                if (LogLevel <= NetworkLogLevel.Normal) World.PeerLog.Write(sender, Engine.LogLevel.Error, OwnershipError);
                 return;
             }
             Run(call, reader, sender);
         }
         catch (FormatException e)
         {
-            Log(NetworkLogLevel.Normal, $"dropped a malformed message from client {sender}: {e.Message}");
+            LogFromPeer(sender, NetworkLogLevel.Normal, $"dropped a malformed message from client {sender}: {e.Message}");
         }
     }
 
@@ -339,14 +339,14 @@ public sealed class NetworkManager : Component
                     ApplySceneLoad(reader.ReadString());
                     break;
                 case NetworkMessages.ClientCall:
-                    var (_, call) = ReadCallTarget(reader, RemoteCallKind.Client);
+                    var (_, call) = ReadCallTarget(reader, RemoteCallKind.Client, ServerClientId);
                     if (call is not null) Run(call, reader, ServerClientId);
                     break;
             }
         }
         catch (FormatException e)
         {
-            Log(NetworkLogLevel.Normal, "dropped a malformed message from the server: " + e.Message);
+            LogFromPeer(ServerClientId, NetworkLogLevel.Normal, "dropped a malformed message from the server: " + e.Message);
         }
     }
 
@@ -369,7 +369,7 @@ public sealed class NetworkManager : Component
         SceneManager.CurrentScene = scene;
         if (!World.Scenes.IsRegistered(scene))
         {
-            Log(NetworkLogLevel.Error, $"the server loaded scene \"{scene}\", which this device does not know");
+            LogFromPeer(ServerClientId, NetworkLogLevel.Error, $"the server loaded scene \"{scene}\", which this device does not know");
             return;
         }
         _waitingForScene = scene;
@@ -409,21 +409,21 @@ public sealed class NetworkManager : Component
         if (IsHost) _localToClient.Enqueue(message);
     }
 
-    private (NetworkBehaviour? Behaviour, RemoteCall? Call) ReadCallTarget(NetworkReader reader, RemoteCallKind kind)
+    private (NetworkBehaviour? Behaviour, RemoteCall? Call) ReadCallTarget(NetworkReader reader, RemoteCallKind kind, ulong sender)
     {
         var objectId = reader.ReadVarUInt64();
         var index = reader.ReadVarUInt64();
         var callId = reader.ReadUInt32();
         if (!_spawned.TryGetValue(objectId, out var target) || index >= (ulong)target.Behaviours.Count)
         {
-            Log(NetworkLogLevel.Developer, $"dropped call {callId} for object {objectId}, which is not spawned here");
+            LogFromPeer(sender, NetworkLogLevel.Developer, $"dropped call {callId} for object {objectId}, which is not spawned here");
             return (null, null);
         }
         var behaviour = target.Behaviours[(int)index];
         var call = behaviour.Calls.Find(callId);
         if (call is null || call.Kind != kind)
         {
-            Log(NetworkLogLevel.Normal, $"dropped unknown call {callId} for {behaviour.NetworkTypeName}");
+            LogFromPeer(sender, NetworkLogLevel.Normal, $"dropped unknown call {callId} for {behaviour.NetworkTypeName}");
             return (behaviour, null);
         }
         return (behaviour, call);
@@ -441,7 +441,8 @@ public sealed class NetworkManager : Component
         }
         catch (Exception e)
         {
-            World.Logger.Write(Engine.LogLevel.Error, $"remote call {call.Name} failed: {e}");
+            // The call's body runs on what the sender sent, so the sender can make it fail as often as it sends.
+            World.PeerLog.Write(sender, Engine.LogLevel.Error, $"remote call {call.Name} failed: {e}");
         }
     }
 
@@ -468,6 +469,17 @@ public sealed class NetworkManager : Component
     private void Log(NetworkLogLevel level, string text)
     {
         if (LogLevel > level) return;
-        World.Logger.Write(level == NetworkLogLevel.Error ? Engine.LogLevel.Error : Engine.LogLevel.Info, "[network] " + text);
+        World.Logger.Write(EngineLevel(level), "[network] " + text);
     }
+
+    /// <summary>A line that a message from <paramref name="peer"/> caused: see <see cref="PeerLog"/>.</summary>
+    private void LogFromPeer(ulong peer, NetworkLogLevel level, string text,
+        [CallerFilePath] string file = "", [CallerLineNumber] int line = 0)
+    {
+        if (LogLevel > level) return;
+        World.PeerLog.Write(peer, EngineLevel(level), "[network] " + text, file, line);
+    }
+
+    private static Engine.LogLevel EngineLevel(NetworkLogLevel level) =>
+        level == NetworkLogLevel.Error ? Engine.LogLevel.Error : Engine.LogLevel.Info;
 }

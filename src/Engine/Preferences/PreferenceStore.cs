@@ -33,7 +33,8 @@ public sealed partial class PreferenceStore
         return Path.Combine(root, "profiles", profile);
     }
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,32}$")]
+    // \A and \z: "$" would also match before a final newline, and "abc\n" would name a folder.
+    [GeneratedRegex(@"\A[A-Za-z0-9_-]{1,32}\z")]
     private static partial Regex ProfileName();
 
     public bool HasKey(string key) => _values.ContainsKey(key);

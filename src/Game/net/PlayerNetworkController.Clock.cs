@@ -103,12 +103,12 @@ public sealed partial class PlayerNetworkController
         var local = LocalController();
         if (local is { _unitsAwaitingEcho: > 0 })
         {
-            Log.Info($"Dropped the host's clock value {currentTime}: it belongs to a turn that has ended on this device");
+            Log.FromPeer(NetworkManager.ServerClientId, LogLevel.Info, $"Dropped the host's clock value {currentTime}: it belongs to a turn that has ended on this device");
             return;
         }
         if (!float.IsFinite(currentTime))
         {
-            Log.Warning($"Refused a clock value from the host that is not a finite number: {currentTime}");
+            Log.FromPeer(NetworkManager.ServerClientId, LogLevel.Warning, $"Refused a clock value from the host that is not a finite number: {currentTime}");
             return;
         }
         var context = InGameContextData.Instance;
@@ -119,7 +119,7 @@ public sealed partial class PlayerNetworkController
         {
             if (currentTime > left)
             {
-                Log.Warning($"Refused a clock value from the host that rises during the turn: {currentTime} after {left}");
+                Log.FromPeer(NetworkManager.ServerClientId, LogLevel.Warning, $"Refused a clock value from the host that rises during the turn: {currentTime} after {left}");
                 return;
             }
             context.UpdateTimeFromServer(currentTime);
@@ -155,10 +155,10 @@ public sealed partial class PlayerNetworkController
             : null;
         if (refusal is not null)
         {
-            Log.Info("[GController] ignored the host's time-out: " + refusal);
+            Log.FromPeer(OwnerClientId, LogLevel.Info, "[GController] ignored the host's time-out: " + refusal);
             return;
         }
-        Log.Info(string.Format("[GController] the host timed player {0} out", unit.playerID));
+        Log.FromPeer(OwnerClientId, LogLevel.Info, string.Format("[GController] the host timed player {0} out", unit.playerID));
         context.TimeOutActivePlayer();
     }
 
@@ -180,10 +180,10 @@ public sealed partial class PlayerNetworkController
             : null;
         if (refusal is not null)
         {
-            Log.Warning(string.Format("[GController] refused the time-out from client {0}: ", OwnerClientId) + refusal);
+            Log.FromPeer(OwnerClientId, LogLevel.Warning, string.Format("[GController] refused the time-out from client {0}: ", OwnerClientId) + refusal);
             return;
         }
-        Log.Info(string.Format("[GController] player {0} of client {1} is out of time", unit.playerID, OwnerClientId));
+        Log.FromPeer(OwnerClientId, LogLevel.Info, string.Format("[GController] player {0} of client {1} is out of time", unit.playerID, OwnerClientId));
         context.UpdateTime();
     }
 }

@@ -81,7 +81,7 @@ public sealed partial class PlayerNetworkController : NetworkBehaviour
     private void OnSayHelloServerRpc(NetworkReader reader, RemoteCallContext call)
     {
         var netId = reader.ReadVarUInt64();
-        Log.Info(string.Format("[server] We got a hello from a PlayerNetworkController with id {0}, ", netId)
+        Log.FromPeer(call.SenderClientId, LogLevel.Info, string.Format("[server] We got a hello from a PlayerNetworkController with id {0}, ", netId)
             + string.Format("owned by the user with client id {0}", OwnerClientId));
     }
 
@@ -112,10 +112,10 @@ public sealed partial class PlayerNetworkController : NetworkBehaviour
         var sender = call.SenderClientId;
         if (sender != OwnerClientId || !IsInThisMatch(sender))
         {
-            Log.Warning($"[server] Dropped an action from client {sender}, who is not a player of this match");
+            Log.FromPeer(sender, LogLevel.Warning, $"[server] Dropped an action from client {sender}, who is not a player of this match");
             return;
         }
-        Log.Info(string.Format("[server] Client with id {0} moved a piece ", OwnerClientId));
+        Log.FromPeer(sender, LogLevel.Info, string.Format("[server] Client with id {0} moved a piece ", OwnerClientId));
         AnnounceMovedPieceClientRpc(unit);
     }
 
@@ -129,9 +129,10 @@ public sealed partial class PlayerNetworkController : NetworkBehaviour
     {
         var unit = ReadUnit(reader);
         var controller = GetGameController();
-        Log.Info("[client] relayed action unit: " + (unit?.ToString() ?? "none"));
-        Log.Info("[client] match controller: " + (controller is null ? "none" : controller.Name));
-        Log.Info("[client] the unit comes from client " + OwnerClientId);
+        // Units are relayed for whoever sends them, as fast as they come: these lines count against their sender.
+        Log.FromPeer(OwnerClientId, LogLevel.Info, "[client] relayed action unit: " + (unit?.ToString() ?? "none"));
+        Log.FromPeer(OwnerClientId, LogLevel.Info, "[client] match controller: " + (controller is null ? "none" : controller.Name));
+        Log.FromPeer(OwnerClientId, LogLevel.Info, "[client] the unit comes from client " + OwnerClientId);
         if (IsOwner && _unitsAwaitingEcho > 0) _unitsAwaitingEcho--;
         if (unit is null) return;
         if (IsClockTimeOut(unit))
@@ -143,7 +144,7 @@ public sealed partial class PlayerNetworkController : NetworkBehaviour
         }
         if (controller is null)
         {
-            Log.Warning("[client] no match controller is loaded; the relayed unit is dropped");
+            Log.FromPeer(OwnerClientId, LogLevel.Warning, "[client] no match controller is loaded; the relayed unit is dropped");
             return;
         }
         controller.ReplayOnlineOpponentMove(OwnerClientId, unit);

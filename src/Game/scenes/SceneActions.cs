@@ -43,16 +43,24 @@ public static class SceneActions
             OnClickedRetry = retry,
         });
 
-    /// <summary>A failure popup with the action's header and the failure's type and message, with the buttons asked for.</summary>
+    /// <summary>
+    /// A failure popup with the action's header and the failure's type and message, with the buttons asked for. The log
+    /// gets the failure whole, as a warning: the popup is gone once closed, and it shows no stack.
+    /// </summary>
     public static void FailurePopup(string header, Exception e, FailureButton button = FailureButton.Ok, Action? retry = null)
     {
+        LogFailure(header, e);
         if (retry is null || button == FailureButton.Ok) Popup(header, ContentOf(e), ok: CloseOnly);
         else if (button == FailureButton.Retry) Popup(header, ContentOf(e), retry: retry);
         else Popup(header, ContentOf(e), ok: CloseOnly, retry: retry);
     }
 
     /// <summary>The failure popup of an expired session: its OK goes back to the start screen.</summary>
-    public static void ExpiredFailurePopup(string header, Exception e) => Popup(header, ContentOf(e), ok: BackToStart);
+    public static void ExpiredFailurePopup(string header, Exception e)
+    {
+        LogFailure(header, e);
+        Popup(header, ContentOf(e), ok: BackToStart);
+    }
 
     /// <summary>
     /// The fixed popup of a session found expired before an action started. When a popup whose OK leads back to the
@@ -66,8 +74,12 @@ public static class SceneActions
             Log.Info("The session has expired; the popup open already leads back to the start screen");
             return;
         }
+        Log.Warning($"popup \"{SessionExpiredHeader}\": the session had expired before the action started");
         Popup(SessionExpiredHeader, SessionExpiredContent, ok: BackToStart);
     }
+
+    /// <summary>The failure behind a popup, with its type, message and stack (and those of its inner failures).</summary>
+    private static void LogFailure(string header, Exception e) => Log.Warning($"popup \"{header}\": {e}");
 
     public static void CloseOnly() { }
 

@@ -97,7 +97,7 @@ public sealed class StartScene : Component
         }
         catch (Exception e)
         {
-            SceneActions.Popup(header, SceneActions.ContentOf(e), ok: SceneActions.CloseOnly);
+            SceneActions.FailurePopup(header, e);
             if (!IsDestroyed)
             {
                 // A record that may have caused the failure stays clearable.
@@ -120,7 +120,7 @@ public sealed class StartScene : Component
         }
         catch (Exception e)
         {
-            SceneActions.Popup("Failed to Clear Session!", SceneActions.ContentOf(e), ok: SceneActions.CloseOnly);
+            SceneActions.FailurePopup("Failed to Clear Session!", e);
         }
     }
 

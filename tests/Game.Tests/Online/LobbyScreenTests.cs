@@ -358,6 +358,56 @@ public sealed class LobbyScreenTests : OnlineScreenTests
         });
     }
 
+    [Fact]
+    public async Task A_failed_join_refresh_or_leave_goes_into_the_log_as_a_warning_with_the_failure_the_popup_names_and_its_stack()
+    {
+        var ann = await SignInAsync("Ann");
+        await using var bobsNetwork = new FreezableProxy(_backend.Address);
+        var bob = await SignInAsync("Bob", bobsNetwork.Address);
+        await Steps(async () =>
+        {
+            await CreateLobbyAsync(ann);
+            await bob.ClickAsync("Multiplayer");
+            await bob.WaitShownAsync("Online Play");
+            await RefreshUntilListedAsync(bob, "Ann");
+            await bob.ClickAsync("Ann");
+
+            bobsNetwork.Cut();
+            await bob.ClickAsync("Join");
+            await FailureLoggedAsync(bob, "Failed to Join Lobby!");
+            await bob.ClickAsync("Refresh");
+            await FailureLoggedAsync(bob, "Failed to Refresh Lobby!");
+
+            bobsNetwork.Restore();
+            await RefreshUntilListedAsync(bob, "Ann");
+            await bob.ClickAsync("Ann");
+            await bob.ClickAsync("Join");
+            await bob.WaitShownAsync("(Me)");
+            bobsNetwork.Cut();
+            await bob.ClickAsync("Back");
+            await FailureLoggedAsync(bob, "Failed to Leave Lobby!");
+            bobsNetwork.Restore();
+        });
+    }
+
+    /// <summary>
+    /// The popup of <paramref name="header"/> is up, and the log holds a warning with its header and the failure it names:
+    /// the type and message the popup shows, then the stack. OK closes the popup.
+    /// </summary>
+    private static async Task FailureLoggedAsync(OnlinePlayer player, string header)
+    {
+        await player.WaitShownAsync(header);
+        var content = await player.ReadAsync(w => w.Screen().Texts().Single(t => t.StartsWith("Exception: ", StringComparison.Ordinal)));
+        var shown = content.Split('\n');
+        var failure = $"{shown[0]["Exception: ".Length..]}: {shown[1]["Error: ".Length..]}";
+        var logged = await player.ReadAsync(w => w.Logger.Lines.Where(l => l.Text.StartsWith($"popup \"{header}\": ", StringComparison.Ordinal)).ToList());
+        var line = Assert.Single(logged);
+        Assert.Equal(Engine.LogLevel.Warning, line.Level);
+        Assert.StartsWith($"popup \"{header}\": {failure}", line.Text);
+        Assert.Contains("\n   at ", line.Text);
+        await player.ClickAsync("OK");
+    }
+
     /// <summary>The names of the lobby rows whose toggle is on (with <paramref name="all"/>, every row's name, top first).</summary>
     private static Task<string[]> SelectedRowsAsync(OnlinePlayer player, bool all = false) => player.ReadAsync(w =>
         w.FindObjectOfType<LobbyListMenuView>()!.Rows.Where(r => all || r.Toggle.IsOn).Select(r => r.NameText).ToArray());

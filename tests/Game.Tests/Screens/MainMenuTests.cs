@@ -47,6 +47,29 @@ public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixtur
     }
 
     [Fact]
+    public void The_name_field_refuses_what_a_name_may_not_hold_as_it_is_typed_with_a_hint_and_the_backend_takes_the_rest()
+    {
+        using var app = SignedIn();
+        const string hint = Menus.MainMenu.ChangeUsernameView.RefusedHint;
+        Assert.False(app.Screen.Shows(hint));
+
+        app.TypeInto("Your name", "\u017Dora\U0001F600");
+        Assert.True(app.Screen.Shows("\u017Dora"), app.Screen.Describe());
+        Assert.True(app.Screen.Shows(hint));
+        app.Screen.Paste(" \u03A9mega \u0416\u0443\u043A!"); // a paste keeps what a name may hold and says what it refused
+        app.World.Step(2);
+        Assert.True(app.Screen.Shows("\u017Dora \u03A9mega \u0416\u0443\u043A"), app.Screen.Describe());
+        Assert.True(app.Screen.Shows(hint));
+        app.Screen.Type("_1");
+        app.World.Step(2);
+        Assert.False(app.Screen.Shows(hint)); // gone with the next change that goes in
+
+        app.Click("Confirm");
+        app.StepUntilShown("Username: \u017Dora \u03A9mega \u0416\u0443\u043A_1");
+        Assert.False(app.Screen.ShowsContaining("Failed"));
+    }
+
+    [Fact]
     public void A_refused_name_offers_retry_and_ok_and_ok_goes_back_to_the_editor_to_mend_the_name()
     {
         using var app = SignedIn();
@@ -282,7 +305,9 @@ public class UsernameLimitTests
     [InlineData("#hash", "")]
     [InlineData("abcdefghijklmnopqrstuvwxyz0123", "abcdefghijklmnopqrstuvwxy")]          // 30 typed, 25 kept
     [InlineData("abcdefghijklmnopqrstuvwxyz#1", "abcdefghijklmnopqrstuvwxy")]            // cut at the hash, then at the limit
-    [InlineData("\U0001F600\U0001F600\U0001F600", "\U0001F600\U0001F600\U0001F600")]     // three faces: three characters, six code units
+    [InlineData("\u1100\u1161\u1102\u1161\u1103\u1161", "\u1100\u1161\u1102\u1161\u1103\u1161")] // three syllables of two letters: three characters, six code units
+    [InlineData("Ann \U0001F600", "Ann ")]                                                  // a face is no part of a name
+    [InlineData("\u00D1and\u00FA \u0416\u043E\u0440\u0430 \u03A9mega", "\u00D1and\u00FA \u0416\u043E\u0440\u0430 \u03A9mega")]
     public void The_name_keeps_what_stands_before_a_hash_and_at_most_25_characters_as_the_field_shows_them(string typed, string kept)
     {
         using var world = Views.ViewWorld.Create();
@@ -296,15 +321,15 @@ public class UsernameLimitTests
     }
 
     [Fact]
-    public void Twenty_six_faces_keep_twenty_five_whole_ones()
+    public void Twenty_six_syllables_of_two_letters_keep_twenty_five_whole_ones()
     {
         using var world = Views.ViewWorld.Create();
         var view = Templates.MainMenuScreens.BuildChangeUsername(Menus.Kit.Ui.Canvas(world, "C"));
         world.Step();
 
-        view.InputUsername.Text = string.Concat(Enumerable.Repeat("\U0001F600", 26));
+        view.InputUsername.Text = string.Concat(Enumerable.Repeat("\u1100\u1161", 26)); // each a leading consonant and a vowel
 
         Assert.Equal(50, view.InputUsername.Text.Length);
-        Assert.False(char.IsHighSurrogate(view.InputUsername.Text[^1]));
+        Assert.Equal('\u1161', view.InputUsername.Text[^1]);
     }
 }

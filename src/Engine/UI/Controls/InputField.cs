@@ -56,6 +56,15 @@ public sealed class InputField : Selectable, IClickHandler
 
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
 
+    /// <summary>
+    /// Which characters the field takes beyond its content type's rule; null takes every printable one. Characters it
+    /// refuses never go in, whether typed, pasted or set from code.
+    /// </summary>
+    public Func<Rune, bool>? CharacterFilter { get; set; }
+
+    /// <summary>Raised with the characters of a typed or pasted text that <see cref="CharacterFilter"/> refused.</summary>
+    public Signal<string> CharactersRefused { get; } = new();
+
     public bool IsFocused { get; private set; }
 
     /// <summary>Where typing goes: an index into <see cref="Text"/>, always between two text elements.</summary>
@@ -168,10 +177,11 @@ public sealed class InputField : Selectable, IClickHandler
     {
         var left = _text[.._caret];
         var right = _text[_caret..];
-        var accepted = Filter(typed, left.Length == 0, right);
+        var refused = new StringBuilder();
+        var accepted = Filter(typed, left.Length == 0, right, refused);
         if (CharacterLimit > 0) accepted = WithinLimit(left, accepted, right);
-        if (accepted.Length == 0) return;
-        Edit(left + accepted + right, _caret + accepted.Length);
+        if (accepted.Length > 0) Edit(left + accepted + right, _caret + accepted.Length);
+        if (refused.Length > 0) CharactersRefused.Invoke(refused.ToString());
     }
 
     private void Edit(string text, int caret)
@@ -215,9 +225,10 @@ public sealed class InputField : Selectable, IClickHandler
     /// <summary>
     /// The characters of <paramref name="typed"/> the field takes when they go in at a point with
     /// <paramref name="after"/> behind it: no control characters (it is one line) and no lone surrogate halves; for
-    /// an integer field only digits and one leading minus sign.
+    /// an integer field only digits and one leading minus sign; only those <see cref="CharacterFilter"/> allows
+    /// (the others are added to <paramref name="refused"/>).
     /// </summary>
-    private string Filter(string typed, bool atStart, string after)
+    private string Filter(string typed, bool atStart, string after, StringBuilder? refused = null)
     {
         var sb = new StringBuilder(typed.Length);
         for (var i = 0; i < typed.Length;)
@@ -236,6 +247,11 @@ public sealed class InputField : Selectable, IClickHandler
                 var ok = rune.Value is >= '0' and <= '9' ? !(first && minusAhead)
                     : rune.Value == '-' && first && !minusAhead;
                 if (!ok) continue;
+            }
+            if (CharacterFilter is { } allows && !allows(rune))
+            {
+                refused?.Append(rune.ToString());
+                continue;
             }
             sb.Append(rune.ToString());
         }

@@ -96,15 +96,15 @@ public sealed class GameControllerScript : Component
     {
         if (!AppContextData.Instance.IsMultiplayer.Value) return;
         if (NetworkManager.CurrentFor(World) is { } network && network.LocalClientId == clientId) return;
-        Log.Info(string.Format(LogPrefix + "replaying move from client {0}: ", clientId) + unit);
+        Log.FromPeer(clientId, LogLevel.Info, string.Format(LogPrefix + "replaying move from client {0}: ", clientId) + unit);
         if (_boardManager is null || _peerActionCheck is null)
         {
-            Log.Warning(LogPrefix + "the board is not built yet; the move is dropped");
+            Log.FromPeer(clientId, LogLevel.Warning, LogPrefix + "the board is not built yet; the move is dropped");
             return;
         }
         if (_peerActionCheck.Refusal(unit) is { } refusal)
         {
-            Log.Warning(string.Format(LogPrefix + "refused the move from client {0}: ", clientId) + refusal);
+            Log.FromPeer(clientId, LogLevel.Warning, string.Format(LogPrefix + "refused the move from client {0}: ", clientId) + refusal);
             return;
         }
         try
@@ -114,7 +114,7 @@ public sealed class GameControllerScript : Component
         catch (Exception e)
         {
             // A fault in carrying out must not take the network handler down with it.
-            Log.Error(string.Format(LogPrefix + "carrying out the move from client {0} failed: ", clientId) + e);
+            Log.FromPeer(clientId, LogLevel.Error, string.Format(LogPrefix + "carrying out the move from client {0} failed: ", clientId) + e);
         }
     }
 

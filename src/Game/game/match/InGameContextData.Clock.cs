@@ -30,7 +30,7 @@ public sealed partial class InGameContextData
     {
         if (!float.IsFinite(currentTime))
         {
-            Log.Warning("Refused a clock value from the host that is not a number: " + currentTime);
+            Log.FromPeer(Engine.Networking.NetworkManager.ServerClientId, LogLevel.Warning, "Refused a clock value from the host that is not a number: " + currentTime);
             return;
         }
         if (!_isRunning || _isGameOver) return;

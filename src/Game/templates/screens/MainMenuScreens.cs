@@ -78,11 +78,12 @@ public static class MainMenuScreens
         var view = Ui.View<ChangeUsernameView>(canvas, "ChangeUsername");
         var o = view.Object;
         Ui.Fill(o, "Dim", Palette.Dim, catchesPointer: true);
-        var panel = Ui.Panel(o, "Panel", 0, 0, 1000, 560, Palette.PanelRaised).Object;
+        var panel = Ui.Panel(o, "Panel", 0, 0, 1000, 600, Palette.PanelRaised).Object;
         Ui.Text(panel, "Header", "Choose Your Name", 0, -40, 900, 80, 56, Palette.Title, anchorY: 1f);
         Ui.Text(panel, "Hint", "Other players see this name in lobbies and on the leaderboard.", 0, -130, 900, 50, 32, Palette.TextDim, anchorY: 1f);
         view._inputUsername = Ui.Field(panel, "Username", "Your name", 0, -210, 760, 96, anchorY: 1f, textSize: 40);
         view._textWarning = Ui.Text(panel, "Warning", "", 0, -320, 760, 44, 28, Palette.TextDim, anchorY: 1f);
+        view._textRefused = Ui.Text(panel, "Refused", "", 0, -364, 760, 40, 28, Palette.Accent, anchorY: 1f);
         view._buttonConfirmUsername = Ui.Button(panel, "Confirm", "Confirm", 170, 50, 300, 96, ButtonStyle.Primary, 0.5f, 0f);
         view._buttonClose = Ui.Button(panel, "Close", "Close", -170, 50, 300, 96, ButtonStyle.Secondary, 0.5f, 0f);
         return view;
