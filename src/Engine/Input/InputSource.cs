@@ -79,7 +79,11 @@ public sealed class InputFrame
         else if (e.Pasted) PastedText += e.Text;
         else TypedText += e.Text;
     }
-    /// <summary>False when the window lost the pointer (it left the window or the window lost focus).</summary>
+
+    /// <summary>
+    /// False when the window lost the pointer: it left the window, or another window lies over it there. Whether the
+    /// window has the keyboard focus has no part in it.
+    /// </summary>
     public bool PointerInside { get; set; } = true;
 
     public bool IsHeld(PointerButton button) => button == PointerButton.Left ? PointerHeld : RightHeld;
