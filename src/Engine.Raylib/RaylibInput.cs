@@ -1,13 +1,14 @@
-using System.Text;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Reads the window's mouse and keyboard into the frame's input: pointer position, the left and right buttons with
-/// every press and release in order (so a quick tap whose press and release fall within one frame is still a click),
-/// wheel, typed characters, a paste from the clipboard (Ctrl+V or Shift+Insert) and the keys the engine knows (held
-/// keys repeat). The pointer counts as outside while the window is unfocused or the mouse is off the window.
+/// every press and release in order, each where it happened (so a quick tap whose press and release fall within one
+/// frame is still a click, and a press, move and release within one frame still a drag), wheel, the keys the engine
+/// knows (held keys repeat), typed characters and a paste from the clipboard (Ctrl+V or Shift+Insert), all in the order
+/// they were typed. The pointer counts as outside while it is off the window or over another window that lies on top;
+/// whether the window has the keyboard focus plays no part, so a click into a window in the background still counts.
 /// </summary>
 public sealed class RaylibInput : IInputSource, IDisposable
 {
@@ -27,8 +28,10 @@ public sealed class RaylibInput : IInputSource, IDisposable
         (Key.Space, new[] { KeyboardKey.Space }),
     };
 
-    private readonly StringBuilder _typed = new();
-    private readonly List<ButtonEdge> _edges = new();
+    private readonly List<string> _typed = new();
+    private readonly List<KeyboardKey> _pressed = new();
+    private readonly List<QueuedKey> _keys = new();
+    private readonly List<PlacedEdge> _edges = new();
     private readonly bool[] _held = new bool[2];
     private X11Events? _x11;
 
@@ -42,23 +45,38 @@ public sealed class RaylibInput : IInputSource, IDisposable
         var f = world.Events.Frame;
         ReadPointer(f);
         f.Scroll = f.PointerInside ? Raylib.GetMouseWheelMove() : 0;
+        ReadKeyboard(f);
+    }
 
+    /// <summary>
+    /// The library's two queues of the frame, key presses and typed characters, each drained whole and put back in one
+    /// order; then the repeats of held keys, from their state.
+    /// </summary>
+    private void ReadKeyboard(InputFrame f)
+    {
         _typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c != 127 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF) _typed.Append(char.ConvertFromUtf32(c));
-        f.TypedText = _typed.ToString();
-        f.PastedText = PasteRequested() ? Raylib.GetClipboardText_() ?? "" : "";
+            if (c >= 32 && c != 127 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF) _typed.Add(char.ConvertFromUtf32(c));
+        _pressed.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)k);
 
-        // Presses from the library's queue, in order and each one (two quick presses of a key within one frame are
-        // two); repeats of held keys from their state.
-        f.KeyPresses.Clear();
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (KeyOf((KeyboardKey)k) is { } key) f.KeyPresses.Add(key);
+        // Control held now was held for the presses after its own press in this frame, or for all of them when it was
+        // already down: those type nothing.
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var controlFrom = control ? _pressed.FindLastIndex(k => k is KeyboardKey.LeftControl or KeyboardKey.RightControl) : -1;
+        var pasted = PasteRequested() ? Raylib.GetClipboardText_() ?? "" : "";
+        _keys.Clear();
+        for (var i = 0; i < _pressed.Count; i++)
+        {
+            var k = _pressed[i];
+            var withControl = control && i > controlFrom;
+            _keys.Add(new QueuedKey(KeyOf(k) ?? Key.None, Types(k) && !withControl, (k == KeyboardKey.V && withControl) || k == KeyboardKey.Insert));
+        }
+        f.ClearKeyboard();
+        KeyboardQueues.Merge(_keys, _typed, pasted, f);
         foreach (var (key, keys) in KeyMap)
             foreach (var k in keys)
-                if (Raylib.IsKeyPressedRepeat(k)) f.KeyPresses.Add(key);
-        f.KeysPressed.Clear();
-        f.KeysPressed.UnionWith(f.KeyPresses);
+                if (Raylib.IsKeyPressedRepeat(k)) f.AddKeyboard(KeyboardEvent.Press(key));
     }
 
     private static Key? KeyOf(KeyboardKey k)
@@ -68,29 +86,33 @@ public sealed class RaylibInput : IInputSource, IDisposable
         return null;
     }
 
+    /// <summary>Whether the key types a character: the printable keys (the space bar to the grave accent and beyond) and the keypad's digits and signs.</summary>
+    private static bool Types(KeyboardKey k) =>
+        ((int)k >= (int)KeyboardKey.Space && (int)k < (int)KeyboardKey.Escape)
+        || (k >= KeyboardKey.Kp0 && k <= KeyboardKey.KpAdd) || k == KeyboardKey.KpEqual;
+
     /// <summary>
-    /// The pointer and its buttons: the presses and releases in the X server's own order when it is read (placed where
-    /// the server says the pointer is), else the window library's held state. Outside the window nothing is pressed.
+    /// The pointer and its buttons: the presses and releases in the X server's own order when it is read, each placed
+    /// where the server saw it and kept only when it was in this window, else the window library's held state.
     /// </summary>
     private void ReadPointer(InputFrame f)
     {
-        var focused = Raylib.IsWindowFocused();
-        var inside = focused && Raylib.IsCursorOnScreen();
+        var inside = Raylib.IsCursorOnScreen();
         var position = Raylib.GetMousePosition();
         f.ButtonEdges.Clear();
         if (_x11 is not null)
         {
             _edges.Clear();
-            _x11.Drain(_edges);
-            if (_edges.Count > 0 && _x11.TryPointer(out var at))
-            {
-                position = at;
-                inside = focused && at.X >= 0 && at.Y >= 0 && at.X < Raylib.GetScreenWidth() && at.Y < Raylib.GetScreenHeight();
-            }
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            _x11.Drain(_edges, width, height);
+            if (_edges.Count > 0 && _x11.Query(width, height, out var now, out var nowInside)) (position, inside) = (now, nowInside);
             foreach (var edge in _edges)
             {
+                // A press elsewhere (in another window, or over one lying on this one) is not this window's; a release
+                // always ends what it ends.
+                if (edge.Down && !edge.Inside) continue;
                 _held[(int)edge.Button] = edge.Down;
-                if (inside) f.ButtonEdges.Add(edge);
+                f.ButtonEdges.Add(new ButtonEdge(edge.Button, edge.Down, edge.Position));
             }
         }
         else

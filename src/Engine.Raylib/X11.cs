@@ -70,8 +70,30 @@ internal static unsafe class X11
     [DllImport("libGL.so.1")] public static extern IntPtr glXGetCurrentDisplay();
     [DllImport("libGL.so.1")] public static extern nuint glXGetCurrentDrawable();
 
+    public const int MotionNotify = 6;
+    public const int EnterNotify = 7;
+    public const int LeaveNotify = 8;
     public const int DestroyNotify = 17;
+    public const nint EnterWindowMask = 1 << 4;
+    public const nint LeaveWindowMask = 1 << 5;
+    public const nint PointerMotionMask = 1 << 6;
     public const nint StructureNotifyMask = 1 << 17;
+
+    /// <summary>The start of a motion or crossing event (the two share it): where the pointer is in the event's window.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XPointerEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public nuint Window;
+        public nuint Root;
+        public nuint Subwindow;
+        public nuint Time;
+        public int X;
+        public int Y;
+    }
     public const int XIAllMasterDevices = 1;
     public const int XI_RawButtonPress = 15;
     public const int XI_RawButtonRelease = 16;
@@ -209,26 +231,44 @@ internal static unsafe class X11Watch
         _lost ??= "the connection to the display was lost (the window was killed or the X server went away)";
 }
 
+/// <summary>A press or release read from the X server: where the pointer was then, and whether it was in the window.</summary>
+internal readonly record struct PlacedEdge(PointerButton Button, bool Down, System.Numerics.Vector2? Position, bool Inside);
+
 /// <summary>
-/// A second connection to the X server of the window, for two things the window library does not tell: every press
-/// and release of the pointer buttons in order (the library keeps only whether a button is down after each batch of
-/// events, so a quick tap whose press and release arrive together is lost to it), and the window being destroyed by
-/// another client. Button presses come from the input extension's raw events, which every client may listen to
-/// without taking them from the window; they are mapped through the pointer's button mapping like the window's own.
+/// A second connection to the X server of the window, for what the window library does not tell: every press and
+/// release of the pointer buttons in order, each where it happened (the library keeps only whether a button is down
+/// after each batch of events and where the pointer ended, so a quick tap whose press and release arrive together is
+/// lost to it, and a press, move and release within one frame look like a click where the pointer ended), and the
+/// window being destroyed by another client. Button presses come from the input extension's raw events, which every
+/// client may listen to without taking them from the window, mapped through the pointer's button mapping like the
+/// window's own; they come for a press anywhere on the screen, so the pointer's motion and its crossings of the
+/// window's border, listened to on the same connection and so in the same order, tell where each press was and
+/// whether it was in this window (another window may lie over it; keyboard focus plays no part). While a button is
+/// held the window library has the pointer to itself and the motion stops coming here; a release is placed where the
+/// pointer shows up next, or where the server says it is.
 /// </summary>
 internal sealed unsafe class X11Events : IDisposable
 {
     private readonly IntPtr _display;
     private readonly int _inputOpcode;
     private readonly nuint _window;
+    private readonly nuint _root;
+    private nuint _topLevel;
     private readonly byte[] _buttonMap = new byte[256];
     private readonly int _mappedButtons;
+    private readonly List<int> _unplaced = new();
+    // Where the pointer is and whether it is in the window, as the motion and crossings seen so far tell; unknown
+    // after a release, until the next one or a question to the server.
+    private System.Numerics.Vector2 _position;
+    private bool _inside;
+    private bool _known;
 
     private X11Events(IntPtr display, int inputOpcode, nuint window)
     {
         _display = display;
         _inputOpcode = inputOpcode;
         _window = window;
+        _root = X11.XDefaultRootWindow(display);
         fixed (byte* map = _buttonMap) _mappedButtons = X11.XGetPointerMapping(display, map, _buttonMap.Length);
     }
 
@@ -265,7 +305,7 @@ internal sealed unsafe class X11Events : IDisposable
             var window = FindOwnWindow(display);
             if (window != 0)
             {
-                X11.XSelectInput(display, window, X11.StructureNotifyMask);
+                X11.XSelectInput(display, window, X11.StructureNotifyMask | X11.PointerMotionMask | X11.EnterWindowMask | X11.LeaveWindowMask);
                 X11Watch.WatchWindow(window);
             }
             X11.XFlush(display);
@@ -279,48 +319,102 @@ internal sealed unsafe class X11Events : IDisposable
     }
 
     /// <summary>
-    /// Appends the presses and releases since the last call, in order, to <paramref name="edges"/> and notes a
-    /// destroyed window. Nothing when the connection is gone.
+    /// Appends the presses and releases since the last call, in order, to <paramref name="edges"/>, each placed where
+    /// it happened in a window of <paramref name="width"/> by <paramref name="height"/>, and notes a destroyed window.
+    /// Nothing when the connection is gone.
     /// </summary>
-    public void Drain(List<ButtonEdge> edges)
+    public void Drain(List<PlacedEdge> edges, int width, int height)
     {
         if (X11Watch.Lost is not null) return;
+        _unplaced.Clear();
         X11.XEvent ev;
         while (X11Watch.Lost is null && X11.XPending(_display) > 0)
         {
             X11.XNextEvent(_display, &ev);
-            if (ev.Type == X11.DestroyNotify)
+            switch (ev.Type)
             {
-                if (((X11.XDestroyWindowEvent*)&ev)->Window == _window) X11Watch.WindowDestroyed();
-                continue;
+                case X11.DestroyNotify:
+                    if (((X11.XDestroyWindowEvent*)&ev)->Window == _window) X11Watch.WindowDestroyed();
+                    continue;
+                case X11.MotionNotify or X11.EnterNotify or X11.LeaveNotify:
+                    var p = (X11.XPointerEvent*)&ev;
+                    if (p->Window == _window) Seen(new System.Numerics.Vector2(p->X, p->Y), ev.Type != X11.LeaveNotify, edges);
+                    continue;
+                case X11.GenericEvent:
+                    ReadRawEvent(&ev, edges, width, height);
+                    continue;
             }
-            if (ev.Type != X11.GenericEvent) continue;
-            var cookie = (X11.XGenericEventCookie*)&ev;
-            if (cookie->Extension != _inputOpcode || X11.XGetEventData(_display, cookie) == 0) continue;
-            try
-            {
-                if (cookie->EvType is X11.XI_RawButtonPress or X11.XI_RawButtonRelease
-                    && ButtonOf(((X11.XIRawEvent*)cookie->Data)->Detail) is { } button)
-                    edges.Add(new ButtonEdge(button, cookie->EvType == X11.XI_RawButtonPress));
-            }
-            finally
-            {
-                X11.XFreeEventData(_display, cookie);
-            }
+        }
+        if ((_unplaced.Count > 0 || !_known) && Query(width, height, out var position, out var inside))
+        {
+            Seen(position, inside, edges);
         }
     }
 
+    private void ReadRawEvent(X11.XEvent* ev, List<PlacedEdge> edges, int width, int height)
+    {
+        var cookie = (X11.XGenericEventCookie*)ev;
+        if (cookie->Extension != _inputOpcode || X11.XGetEventData(_display, cookie) == 0) return;
+        try
+        {
+            if (cookie->EvType is not (X11.XI_RawButtonPress or X11.XI_RawButtonRelease)
+                || ButtonOf(((X11.XIRawEvent*)cookie->Data)->Detail) is not { } button)
+                return;
+            if (cookie->EvType == X11.XI_RawButtonRelease)
+            {
+                _unplaced.Add(edges.Count);
+                edges.Add(new PlacedEdge(button, false, null, true));
+                _known = false;
+                return;
+            }
+            if (!_known && Query(width, height, out var position, out var inside)) Seen(position, inside, edges);
+            edges.Add(new PlacedEdge(button, true, _known ? _position : null, _known ? _inside : true));
+        }
+        finally
+        {
+            X11.XFreeEventData(_display, cookie);
+        }
+    }
+
+    /// <summary>The pointer was seen at <paramref name="position"/>: releases not yet placed happened there.</summary>
+    private void Seen(System.Numerics.Vector2 position, bool inside, List<PlacedEdge> edges)
+    {
+        foreach (var i in _unplaced) edges[i] = edges[i] with { Position = position };
+        _unplaced.Clear();
+        (_position, _inside, _known) = (position, inside, true);
+    }
+
     /// <summary>
-    /// Where the pointer is now in the window, asked of the server. The window library learns of pointer motion on its
-    /// own connection, possibly after this one has seen the presses that followed the motion; a tap is placed here.
+    /// Where the pointer is now in the window, asked of the server, and whether it is in the window: within its area
+    /// and over no other window that lies on top of it. False when the window is unknown or the connection gone.
     /// </summary>
-    public bool TryPointer(out System.Numerics.Vector2 position)
+    public bool Query(int width, int height, out System.Numerics.Vector2 position, out bool inside)
     {
         position = default;
+        inside = false;
         if (_window == 0 || X11Watch.Lost is not null) return false;
+        if (X11.XQueryPointer(_display, _root, out _, out var over, out _, out _, out _, out _, out _) == 0) return false; // another screen
         if (X11.XQueryPointer(_display, _window, out _, out _, out _, out _, out var x, out var y, out _) == 0) return false;
         position = new System.Numerics.Vector2(x, y);
+        inside = x >= 0 && y >= 0 && x < width && y < height && IsOwnTopLevel(over);
         return true;
+    }
+
+    /// <summary>Whether <paramref name="window"/>, a child of the root, is the one that holds this window (its window manager's frame, or itself).</summary>
+    private bool IsOwnTopLevel(nuint window)
+    {
+        if (window == 0) return false;
+        if (window == _topLevel) return true;
+        // Found afresh when it does not match: a window manager may have put the window in a frame since.
+        _topLevel = _window;
+        for (var depth = 0; depth < 8; depth++)
+        {
+            if (X11.XQueryTree(_display, _topLevel, out _, out var parent, out var children, out _) == 0) break;
+            if (children != IntPtr.Zero) X11.XFree(children);
+            if (parent == 0 || parent == _root) break;
+            _topLevel = parent;
+        }
+        return window == _topLevel;
     }
 
     /// <summary>The engine's button for a device button: logical 1 is the left one, 3 the right one.</summary>

@@ -11,7 +11,7 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// Where the squares of a board and the match screen's panels stand in a game window, found the way the game itself
 /// lays them out: the "Game" scene built headless at the window's size, for one side of an online match (the joining
-/// side sees the board turned) or for a match on one device.
+/// side sees the board turned) or for a match on one device (the one the game starts straight into with "--scene Game").
 /// </summary>
 internal static class BoardInWindow
 {
@@ -49,13 +49,32 @@ internal static class BoardInWindow
             Canvas.ScreenRect(toolTip.Panel)!.Value, Canvas.ScreenRect(shop.Drawer)!.Value);
     }
 
-    private static World GameScene(int windowWidth, int windowHeight, string boardName, bool online, bool host)
+    /// <summary>What a window shows of the match on one device: its squares, a control by its label, the shop's first card.</summary>
+    public sealed record LocalControls(Dictionary<(int X, int Y), Vector2> Squares, Dictionary<string, Vector2> Controls, Vector2 FirstCard);
+
+    /// <summary>
+    /// The match "--scene Game" starts, laid out in a window of that size: its squares, the centres of the controls of
+    /// <paramref name="labels"/>, and the centre of the shop's first card once the shop has slid open.
+    /// </summary>
+    public static LocalControls Local(int windowWidth, int windowHeight, params string[] labels)
+    {
+        using var world = GameScene(windowWidth, windowHeight, boardName: null, online: false, host: true);
+        var squares = SquareCentres(world);
+        var screen = world.Screen();
+        var controls = labels.ToDictionary(l => l, l => screen.CenterOf(screen.Control(l).Object));
+        screen.Click("Shop");
+        world.Step(40);
+        var card = world.FindObjectOfType<InGameShopMenuView>()!.Panels[0];
+        return new LocalControls(squares, controls, screen.CenterOf(card.Object));
+    }
+
+    private static World GameScene(int windowWidth, int windowHeight, string? boardName, bool online, bool host)
     {
         var log = new Logger(echoToStandardError: false);
         var world = new World(new WorldOptions { HeadlessScreenSize = new Vector2(windowWidth, windowHeight), Logger = log });
         Game.GameSetup.Register(world);
         var app = AppContextData.Instance;
-        app.BoardName.Value = boardName;
+        if (boardName is not null) app.BoardName.Value = boardName;
         app.IsMultiplayer.Value = online;
         if (online)
         {

@@ -128,6 +128,40 @@ public sealed class WindowControlTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Keys_typed_within_one_frame_edit_the_field_in_the_order_they_were_typed()
+    {
+        using var display = TestDisplay.Open();
+        var scene = OpenScene(display.Name, _folder);
+        using (scene.Process)
+        {
+            var (fx, fy) = scene.At["field"];
+            Desktop.Xdotool(display.Name, "mousemove", "--window", scene.Window, fx.ToString(), fy.ToString(), "click", "1");
+            Desktop.Xdotool(display.Name, "type", "--delay", "80", "abc");
+            Assert.Contains("field=abc ", StateOnceItHolds(scene, "field=abc "));
+
+            // The three keys all within one frame, typed 20 ms apart as quick fingers do.
+            HeldStill.While(scene.Process.Id, () => Desktop.Xdotool(display.Name, "key", "--delay", "20", "BackSpace", "BackSpace", "4"));
+
+            Assert.Contains("field=a4 ", StateOnceItHolds(scene, "field=a4 "));
+            scene.Process.Send("quit");
+            Assert.Equal(0, scene.Process.WaitForExit());
+        }
+    }
+
+    /// <summary>The scene's state once it holds <paramref name="text"/>, or after a generous wait the state as it stands.</summary>
+    private static string StateOnceItHolds(Scene scene, string text)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var state = State(scene);
+        while (!state.Contains(text, StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(100);
+            state = State(scene);
+        }
+        return state;
+    }
+
     [Theory]
     [InlineData("windowkill")]  // the X server drops the program's connection
     [InlineData("windowclose")] // another client destroys the window

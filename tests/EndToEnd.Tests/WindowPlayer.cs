@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 
 namespace EndToEnd.Tests;
@@ -23,6 +25,28 @@ internal sealed class WindowPlayer : IDisposable
     }
 
     public string LogFile { get; }
+
+    /// <summary>The address of a backend on a free loopback port: the first game started with it hosts it.</summary>
+    public static string FreeBackend()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return $"http://127.0.0.1:{((IPEndPoint)l.LocalEndpoint).Port}";
+    }
+
+    /// <summary>Where a screenshot is kept beside the tests for a person to look at.</summary>
+    public static string Kept(string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, name);
+    }
+
+    /// <summary>The game's process.</summary>
+    public int ProcessId => _process.Id;
+
+    /// <summary>The game's window on the display, as xdotool names it (waited for until it appears).</summary>
+    public string WindowId => Window();
 
     /// <summary>Starts the game (Tavrin.dll beside the tests) with the given arguments on the display.</summary>
     public static WindowPlayer Start(string display, string dataFolder, string profile, params string[] args)

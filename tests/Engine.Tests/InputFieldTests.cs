@@ -32,9 +32,9 @@ public class InputFieldTests
 
     /// <summary>
     /// Runs editing steps on a focused field: "type:TEXT", "paste:TEXT", or a key name (Backspace, Delete, Left, Right,
-    /// Home, End), one step a frame.
+    /// Home, End, Enter), one step a frame, or all of them within one frame.
     /// </summary>
-    private static string Edit(string initial, int limit, InputContentType type, string[] steps)
+    private static string Edit(string initial, int limit, InputContentType type, string[] steps, bool oneFrame = false)
     {
         using var f = new Fixture();
         var field = f.Field("Name", new(500, 500));
@@ -47,9 +47,71 @@ public class InputFieldTests
             if (step.StartsWith("type:")) f.World.Input.Type(step[5..]);
             else if (step.StartsWith("paste:")) f.World.Input.Paste(step[6..]);
             else f.World.Input.PressKey(Enum.Parse<Key>(step));
-            f.Frame();
+            if (!oneFrame) f.Frame();
         }
+        if (oneFrame) f.Frame();
         return field.Text;
+    }
+
+    [Theory]
+    [InlineData("abc", "a4", "Backspace", "Backspace", "type:4")]
+    [InlineData("abc", "abxc", "Left", "type:x")]
+    [InlineData("abc", "bcx", "type:x", "Home", "Delete")]
+    [InlineData("ab", "aXY", "Backspace", "paste:XY")]
+    [InlineData("ab", "abc", "type:c", "Enter", "type:d")] // after Enter the typing is no longer the field's
+    public void Keys_and_text_typed_within_one_frame_apply_in_the_order_they_were_typed(string initial, string expected, params string[] steps) =>
+        Assert.Equal(expected, Edit(initial, 0, InputContentType.Standard, steps, oneFrame: true));
+
+    /// <summary>
+    /// A backend that keeps a frame's key presses and the characters they typed in two queues, as the window library
+    /// does, and hands both to the engine to be put back in order.
+    /// </summary>
+    private sealed class TwoQueues : IInputSource
+    {
+        public readonly List<QueuedKey> Keys = new();
+        public readonly List<string> Characters = new();
+        public string Pasted = "";
+
+        public void Poll(World world)
+        {
+            var f = world.Events.Frame;
+            f.ClearKeyboard();
+            KeyboardQueues.Merge(Keys, Characters, Pasted, f);
+            Keys.Clear();
+            Characters.Clear();
+            Pasted = "";
+        }
+    }
+
+    [Theory]
+    // Keys: an engine key's name; "char" for a key that types (a letter, a digit); "Space" types too; "dead" for a key
+    // that types nothing itself (an accent waiting for its letter), "^V" for Control+V. Characters: the typed queue.
+    [InlineData("abc", "a4", "Backspace Backspace char", "4", "")]
+    [InlineData("ab", "ab q", "Space char", " |q", "")]
+    [InlineData("ab", "aPzb", "Left ^V char", "z", "P")]
+    [InlineData("ab", "ab", "dead char Backspace", "é", "")]  // the accent and its letter make one character, deleted after
+    [InlineData("ab", "axxx", "Backspace", "x|x|x", "")]      // characters no press typed (a held key's repeats) come last
+    [InlineData("ab", "abP", "", "", "P")]                     // so does a paste of a held Control+V
+    public void A_backends_two_queues_of_one_frame_are_applied_in_the_order_they_were_typed(string initial, string expected, string keys, string characters, string pasted)
+    {
+        var source = new TwoQueues();
+        using var world = new World(new WorldOptions { Logger = new Logger(echoToStandardError: false), Input = source, ContentRoot = Path.GetTempPath() });
+        var o = Ui.Box(world, Ui.Canvas(world), "Name", new(500, 500), new Vector2(300, 60));
+        var field = o.AddComponent<InputField>();
+        field.SetTextWithoutNotify(initial);
+        field.Focus();
+        foreach (var key in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            source.Keys.Add(key switch
+            {
+                "char" or "dead" => new QueuedKey(Key.None, Types: true),
+                "Space" => new QueuedKey(Key.Space, Types: true),
+                "^V" => new QueuedKey(Key.None, Types: false, Pastes: true),
+                _ => new QueuedKey(Enum.Parse<Key>(key), Types: false),
+            });
+        source.Characters.AddRange(characters.Split('|', StringSplitOptions.RemoveEmptyEntries));
+        source.Pasted = pasted;
+        world.RunFrames(1);
+        Assert.Equal(expected, field.Text);
     }
 
     [Theory]

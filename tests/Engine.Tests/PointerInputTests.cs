@@ -30,6 +30,35 @@ public class PointerInputTests
         Assert.Equal(expected, target.Calls);
     }
 
+    /// <summary>Where a drag is let go: it notes the drop in the same list as the dragged object's calls.</summary>
+    private sealed class DropTarget : Component, IDropHandler
+    {
+        public List<string> Calls = new();
+        public void OnDrop(PointerEvent e) => Calls.Add("drop on " + Object.Name + " from " + e.PressTarget?.Name);
+    }
+
+    [Theory]
+    [InlineData(1)] // the press, the move and the release all within one frame
+    [InlineData(2)] // the press, then the move and the release within the next frame
+    [InlineData(3)] // the press, a move half way, then the rest of the move and the release within one frame
+    public void A_press_a_move_past_the_threshold_and_a_release_are_a_drag_however_few_frames_they_take(int frames)
+    {
+        using var world = TestWorld.Create();
+        var canvas = Ui.Canvas(world);
+        var card = Ui.Box(world, canvas, "Card", new(300, 300), new(100, 100)).AddComponent<Recorder>();
+        var square = Ui.Box(world, canvas, "Square", new(700, 300), new(100, 100)).AddComponent<DropTarget>();
+        square.Calls = card.Calls;
+        Vector2 from = Ui.Screen(new(300, 300)), to = Ui.Screen(new(700, 300));
+
+        if (frames == 1) world.Input.QuickDrag(from, to);
+        else world.Input.Press(from);
+        if (frames == 3) world.Input.MoveTo(Vector2.Lerp(from, to, 0.5f));
+        if (frames > 1) world.Input.ReleaseAt(to);
+        world.RunFrames(frames);
+
+        Assert.Equal(new[] { "down Left", "begin drag", "up Left", "drop on Square from Card", "end drag" }, card.Calls);
+    }
+
     [Fact]
     public void Quick_taps_in_a_row_are_each_a_click()
     {

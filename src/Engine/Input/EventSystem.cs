@@ -184,13 +184,25 @@ public sealed class EventSystem
 
         if (f.Scroll != 0) DispatchScroll(pos, f.Scroll);
 
-        // The presses and releases in the order they happened (a quick tap is both within one frame), then whatever
-        // change of the held state a source without edges reports.
-        var pressed = false;
-        foreach (var edge in f.ButtonEdges) pressed |= ApplyEdge(edge.Button, edge.Down, pos);
-        pressed |= ApplyEdge(PointerButton.Left, f.PointerHeld, pos);
-        pressed |= ApplyEdge(PointerButton.Right, f.RightHeld, pos);
-        if (!pressed && _press is not null && _held[(int)_press.Button]) PointerMove(pos);
+        // The presses and releases in the order they happened (a quick tap is both within one frame), each where it
+        // happened with the pointer moved there first, so a press, a move and a release within one frame are a drag;
+        // then the move to where the pointer is now, and whatever change of the held state a source without edges
+        // reports (a release after the move: a drag released in the frame of its last move still ends where it went).
+        foreach (var edge in f.ButtonEdges)
+        {
+            var at = edge.Position ?? pos;
+            MoveTo(at);
+            ApplyEdge(edge.Button, edge.Down, at);
+        }
+        MoveTo(pos);
+        ApplyEdge(PointerButton.Left, f.PointerHeld, pos);
+        ApplyEdge(PointerButton.Right, f.RightHeld, pos);
+    }
+
+    /// <summary>The pointer goes to <paramref name="pos"/>: the press held, if any, follows it (and may become a drag).</summary>
+    private void MoveTo(Vector2 pos)
+    {
+        if (_press is not null && _held[(int)_press.Button]) PointerMove(pos);
         _lastPosition = pos;
     }
 
@@ -201,19 +213,18 @@ public sealed class EventSystem
         if (HandlerFor<IScrollHandler>(top) is { } sh) Safe(() => sh.OnScroll(NewEvent(pos, top), amount));
     }
 
-    /// <summary>Moves a button to <paramref name="down"/>; true when that began a press.</summary>
-    private bool ApplyEdge(PointerButton button, bool down, Vector2 pos)
+    /// <summary>Moves a button to <paramref name="down"/>: a press begins or ends there.</summary>
+    private void ApplyEdge(PointerButton button, bool down, Vector2 pos)
     {
-        if (_held[(int)button] == down) return false;
+        if (_held[(int)button] == down) return;
         _held[(int)button] = down;
         if (down)
         {
-            if (_press is not null) return false; // one press at a time: the other button is ignored until it ends
+            if (_press is not null) return; // one press at a time: the other button is ignored until it ends
             PointerDown(button, pos);
-            return true;
+            return;
         }
         if (_press is { } p && p.Button == button) PointerUp(pos);
-        return false;
     }
 
     /// <summary>Makes <paramref name="field"/> the one field being edited, ending the edit of another one.</summary>

@@ -7,8 +7,23 @@ public enum Key { None, Backspace, Delete, Enter, Escape, Tab, Left, Right, Up, 
 /// <summary>The pointer buttons the engine tells apart.</summary>
 public enum PointerButton { Left, Right }
 
-/// <summary>One press or release of a pointer button, in the order it happened within a frame.</summary>
-public readonly record struct ButtonEdge(PointerButton Button, bool Down);
+/// <summary>
+/// One press or release of a pointer button, in the order it happened within a frame, and where the pointer was then
+/// (null: where it is at the end of the frame). A press, a move and a release that all fell within one frame keep
+/// their places this way.
+/// </summary>
+public readonly record struct ButtonEdge(PointerButton Button, bool Down, Vector2? Position = null);
+
+/// <summary>One thing typed within a frame: a key press (or repeat), or text (typed, or pasted from the clipboard).</summary>
+public readonly record struct KeyboardEvent(Key Key, string Text, bool Pasted)
+{
+    public static KeyboardEvent Press(Key key) => new(key, "", false);
+    public static KeyboardEvent Typed(string text) => new(Key.None, text, false);
+    public static KeyboardEvent Paste(string text) => new(Key.None, text, true);
+
+    /// <summary>True for text, false for a key.</summary>
+    public bool IsText => Key == Key.None;
+}
 
 /// <summary>The state of the pointer and keyboard for one frame.</summary>
 public sealed class InputFrame
@@ -25,14 +40,50 @@ public sealed class InputFrame
     /// </summary>
     public List<ButtonEdge> ButtonEdges { get; } = new();
     public float Scroll { get; set; }
-    public string TypedText { get; set; } = "";
+
+    private readonly List<KeyboardEvent> _keyboard = new();
+
+    /// <summary>
+    /// Every key press and repeat, typed text and paste of this frame in the order they happened: "Backspace,
+    /// Backspace, 4" typed faster than the frame rate stands here in that order.
+    /// </summary>
+    public IReadOnlyList<KeyboardEvent> Keyboard => _keyboard;
+    /// <summary>The text typed this frame, all of it.</summary>
+    public string TypedText { get; private set; } = "";
     /// <summary>Text pasted from the clipboard this frame (Ctrl+V in the window).</summary>
-    public string PastedText { get; set; } = "";
+    public string PastedText { get; private set; } = "";
     /// <summary>The keys pressed (or repeating while held) this frame.</summary>
     public HashSet<Key> KeysPressed { get; } = new();
     /// <summary>Every key press and repeat of this frame in order, a key pressed twice standing twice.</summary>
     public List<Key> KeyPresses { get; } = new();
-    /// <summary>False when the window lost the pointer (it left the window or the window lost focus).</summary>
+
+    /// <summary>Forgets the last frame's keyboard input, before a source adds this frame's.</summary>
+    public void ClearKeyboard()
+    {
+        _keyboard.Clear();
+        TypedText = PastedText = "";
+        KeysPressed.Clear();
+        KeyPresses.Clear();
+    }
+
+    /// <summary>Adds the next thing typed this frame.</summary>
+    public void AddKeyboard(KeyboardEvent e)
+    {
+        if (e.IsText && e.Text.Length == 0) return;
+        _keyboard.Add(e);
+        if (!e.IsText)
+        {
+            KeyPresses.Add(e.Key);
+            KeysPressed.Add(e.Key);
+        }
+        else if (e.Pasted) PastedText += e.Text;
+        else TypedText += e.Text;
+    }
+
+    /// <summary>
+    /// False when the window lost the pointer: it left the window, or another window lies over it there. Whether the
+    /// window has the keyboard focus has no part in it.
+    /// </summary>
     public bool PointerInside { get; set; } = true;
 
     public bool IsHeld(PointerButton button) => button == PointerButton.Left ? PointerHeld : RightHeld;
@@ -47,35 +98,37 @@ public interface IInputSource
 
 /// <summary>
 /// Input written by code: tests (and tools) move, press and release the pointer, tap, right-click, type and paste; the
-/// next frame reads it. Pointer steps are queued and one is consumed per frame.
+/// next frame reads it. Pointer steps are queued and one is consumed per frame; what is typed between two frames comes
+/// in the next one, in the order it was typed.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly record struct Step(Vector2 Position, bool Left, bool Right, PointerButton? Tap);
+    /// <summary>A frame's pointer: where it ends, the buttons held then, and presses and releases within the frame.</summary>
+    private readonly record struct Step(Vector2 Position, bool Left, bool Right, ButtonEdge[]? Edges);
 
     private readonly object _gate = new();
     private Vector2 _position;
     private bool _left;
     private bool _right;
     private float _scroll;
-    private string _typed = "";
-    private string _pasted = "";
-    private readonly List<Key> _keys = new();
+    private readonly List<KeyboardEvent> _keyboard = new();
     private readonly Queue<Step> _script = new();
 
     private Step Last => _script.Count > 0 ? _script.Last() : new Step(_position, _left, _right, null);
 
-    public void MoveTo(Vector2 screenPoint) { lock (_gate) _script.Enqueue(Last with { Position = screenPoint, Tap = null }); }
+    public void MoveTo(Vector2 screenPoint) { lock (_gate) _script.Enqueue(Last with { Position = screenPoint, Edges = null }); }
     /// <summary>Moves to the point and holds the left button down there.</summary>
-    public void Press(Vector2 screenPoint) { lock (_gate) _script.Enqueue(Last with { Position = screenPoint, Left = true, Tap = null }); }
+    public void Press(Vector2 screenPoint) { lock (_gate) _script.Enqueue(Last with { Position = screenPoint, Left = true, Edges = null }); }
     /// <summary>Lets the left button go where the pointer is.</summary>
-    public void Release() { lock (_gate) _script.Enqueue(Last with { Left = false, Tap = null }); }
+    public void Release() { lock (_gate) _script.Enqueue(Last with { Left = false, Edges = null }); }
+    /// <summary>Moves to the point and lets the left button go there, both within one frame.</summary>
+    public void ReleaseAt(Vector2 screenPoint) { lock (_gate) _script.Enqueue(Last with { Position = screenPoint, Left = false, Edges = null }); }
     /// <summary>A left press and release that both fall within one frame, as a quick touchpad tap does.</summary>
     public void Tap(Vector2 screenPoint) => TapWith(PointerButton.Left, screenPoint);
     /// <summary>Moves to the point and holds the right button down there.</summary>
-    public void PressRight(Vector2 screenPoint) { lock (_gate) _script.Enqueue(Last with { Position = screenPoint, Right = true, Tap = null }); }
+    public void PressRight(Vector2 screenPoint) { lock (_gate) _script.Enqueue(Last with { Position = screenPoint, Right = true, Edges = null }); }
     /// <summary>Lets the right button go where the pointer is.</summary>
-    public void ReleaseRight() { lock (_gate) _script.Enqueue(Last with { Right = false, Tap = null }); }
+    public void ReleaseRight() { lock (_gate) _script.Enqueue(Last with { Right = false, Edges = null }); }
     /// <summary>A right press on one frame and its release on the next.</summary>
     public void RightClick(Vector2 screenPoint)
     {
@@ -84,12 +137,24 @@ public sealed class ScriptedInput : IInputSource
     }
 
     /// <summary>A press and release of <paramref name="button"/> within one frame.</summary>
-    public void TapWith(PointerButton button, Vector2 screenPoint) { lock (_gate) _script.Enqueue(Last with { Position = screenPoint, Tap = button }); }
+    public void TapWith(PointerButton button, Vector2 screenPoint)
+    {
+        lock (_gate) _script.Enqueue(Last with { Position = screenPoint, Edges = [new(button, true), new(button, false)] });
+    }
 
-    public void Type(string text) { lock (_gate) _typed += text; }
+    /// <summary>
+    /// A left press at <paramref name="from"/>, a move to <paramref name="to"/> and the release there, all within one
+    /// frame: a flick faster than the frame rate.
+    /// </summary>
+    public void QuickDrag(Vector2 from, Vector2 to)
+    {
+        lock (_gate) _script.Enqueue(Last with { Position = to, Left = false, Edges = [new(PointerButton.Left, true, from), new(PointerButton.Left, false, to)] });
+    }
+
+    public void Type(string text) { lock (_gate) _keyboard.Add(KeyboardEvent.Typed(text)); }
     /// <summary>Pastes text, as Ctrl+V with that text on the clipboard does in the window.</summary>
-    public void Paste(string text) { lock (_gate) _pasted += text; }
-    public void PressKey(Key key) { lock (_gate) _keys.Add(key); }
+    public void Paste(string text) { lock (_gate) _keyboard.Add(KeyboardEvent.Paste(text)); }
+    public void PressKey(Key key) { lock (_gate) _keyboard.Add(KeyboardEvent.Press(key)); }
     public void ScrollBy(float amount) { lock (_gate) _scroll += amount; }
 
     /// <summary>Steps still queued (one is consumed per frame).</summary>
@@ -103,28 +168,19 @@ public sealed class ScriptedInput : IInputSource
             f.ButtonEdges.Clear();
             if (_script.TryDequeue(out var step))
             {
+                // Presses within the frame come only for a button that was not already held.
+                if (step.Edges is { } edges && edges.All(e => !f.IsHeld(e.Button))) f.ButtonEdges.AddRange(edges);
                 (_position, _left, _right) = (step.Position, step.Left, step.Right);
-                if (step.Tap is { } b && !f.IsHeld(b))
-                {
-                    f.ButtonEdges.Add(new ButtonEdge(b, true));
-                    f.ButtonEdges.Add(new ButtonEdge(b, false));
-                }
             }
             f.PointerPosition = _position;
             f.PointerHeld = _left;
             f.RightHeld = _right;
             f.Scroll = _scroll;
-            f.TypedText = _typed;
-            f.PastedText = _pasted;
-            f.KeysPressed.Clear();
-            f.KeysPressed.UnionWith(_keys);
-            f.KeyPresses.Clear();
-            f.KeyPresses.AddRange(_keys);
+            f.ClearKeyboard();
+            foreach (var e in _keyboard) f.AddKeyboard(e);
             f.PointerInside = true;
             _scroll = 0;
-            _typed = "";
-            _pasted = "";
-            _keys.Clear();
+            _keyboard.Clear();
         }
     }
 }

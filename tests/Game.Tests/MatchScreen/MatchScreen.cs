@@ -213,6 +213,21 @@ internal sealed class MatchScreen : IDisposable
         Step(12);
     }
 
+    /// <summary>
+    /// Drags a card to a square and lets go there within <paramref name="frames"/> frames: all within one, or a press
+    /// and then the rest of the way with the release in the last frame.
+    /// </summary>
+    public void FlickCard(PieceName kind, int x, int y, int frames)
+    {
+        var from = Screen.CenterOf(Card(kind).Object);
+        var to = ScreenPoint(x, y);
+        if (frames == 1) World.Input.QuickDrag(from, to);
+        else World.Input.Press(from);
+        for (var i = 1; i < frames - 1; i++) World.Input.MoveTo(Vector2.Lerp(from, to, i / (frames - 1f)));
+        if (frames > 1) World.Input.ReleaseAt(to);
+        Step(frames + 2);
+    }
+
     /// <summary>Opens the shop and waits for the drawer to slide open.</summary>
     public void OpenShop()
     {

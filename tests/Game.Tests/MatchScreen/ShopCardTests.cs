@@ -97,6 +97,22 @@ public class ShopCardTests
         Assert.Empty(m.MarkedSquares());
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_card_dragged_onto_a_home_square_within_a_few_frames_buys_the_piece_there(int frames)
+    {
+        using var m = new MatchScreen(ScreenMatch.Small);
+        m.OpenShop();
+
+        m.FlickCard(PieceName.Pawn, 3, 2, frames);
+
+        Assert.IsType<Pawn>(m.PieceAt(3, 2));
+        Assert.Equal(28, m.White.CurrentGold.Value);
+        Assert.Equal(Vector2.Zero, m.Card(PieceName.Pawn).Object.RectTransform!.AnchoredPosition);
+    }
+
     [Fact]
     public void A_drag_the_pointer_system_gives_up_puts_the_card_back_and_clears_the_board()
     {

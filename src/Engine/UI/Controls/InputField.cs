@@ -130,13 +130,13 @@ public sealed class InputField : Selectable, IClickHandler
             EndEditing();
             return;
         }
-        var f = World.Events.Frame;
-        if (f.TypedText.Length > 0) Insert(f.TypedText);
-        if (f.PastedText.Length > 0) Insert(f.PastedText);
-        foreach (var key in f.KeyPresses)
+        // Keys and text in the order they came: "Backspace, Backspace, 4" typed within one frame deletes two and then
+        // puts the 4 in. What comes after a key that ends the edit is not the field's.
+        foreach (var e in World.Events.Frame.Keyboard)
         {
             if (!IsFocused) break;
-            HandleKey(key);
+            if (e.IsText) Insert(e.Text);
+            else HandleKey(e.Key);
         }
     }
 
