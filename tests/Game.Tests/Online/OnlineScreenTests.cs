@@ -20,7 +20,7 @@ public abstract class OnlineScreenTests : IAsyncLifetime
     // Sign-ins are many here (the fifty lobbies' hosts), all from one address.
     public async Task InitializeAsync() => _backend = await LoopbackBackend.StartAsync(new CloudServerOptions { Clock = _clock, SignInsPerWindow = 500 });
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         foreach (var player in _players) await player.DisposeAsync();
         await _backend.DisposeAsync();
