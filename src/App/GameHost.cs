@@ -137,7 +137,8 @@ internal static class GameHost
         public void Note()
         {
             if (_drawn.Task.IsCompleted) return;
-            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            using var process = Process.GetCurrentProcess();
+            var since = DateTime.Now - process.StartTime;
             log.Write(LogLevel.Info, $"first frame drawn {since.TotalMilliseconds:0} ms after the start");
             _drawn.TrySetResult();
         }
