@@ -37,16 +37,18 @@ internal static class GameHost
         log.Write(LogLevel.Info, $"Tavrin starting: profile \"{options.Profile}\", backend {options.Backend}, {(options.Headless ? "headless" : "window")}");
         var preferences = new PreferenceStore(profileFolder, log);
 
-        // The game backend at options.Backend, hosted in this process when nothing answers there; it is looked for in
-        // the background and stopped when the game quits.
-        using var backend = EmbeddedBackend.Start(options.Backend, log);
+        // The game backend at options.Backend, hosted in this process when nothing answers there (or when the instance
+        // that hosted it quits); it is looked for in the background once the first frame is up, and stopped when the
+        // game quits.
+        var firstFrame = new FirstFrame(log);
+        using var backend = EmbeddedBackend.Start(options.Backend, log, notBefore: firstFrame.Drawn);
 
         using var quit = new QuitSignal();
         try
         {
             return options.Headless
-                ? RunHeadless(options, scene, log, preferences, backend, quit)
-                : RunWindow(options, scene, log, preferences, backend, quit);
+                ? RunHeadless(options, scene, log, preferences, backend, firstFrame, quit)
+                : RunWindow(options, scene, log, preferences, backend, firstFrame, quit);
         }
         catch (Exception e)
         {
@@ -63,25 +65,19 @@ internal static class GameHost
         return probe.Scenes.Registered.ToHashSet(StringComparer.Ordinal);
     }
 
-    /// <summary>Hands the backend's address to the game's cloud services of the world on this thread.</summary>
-    private static void ConnectBackend(AppOptions options, EmbeddedBackend backend)
-    {
-        var cloud = CloudServices.Instance;
-        cloud.BackendUri = options.Backend;
-        cloud.BackendReady = backend.Ready;
-    }
-
-    private static int RunHeadless(AppOptions options, string scene, Logger log, PreferenceStore preferences, EmbeddedBackend backend, QuitSignal quit)
+    private static int RunHeadless(AppOptions options, string scene, Logger log, PreferenceStore preferences, EmbeddedBackend backend,
+        FirstFrame firstFrame, QuitSignal quit)
     {
         using var world = new World(new WorldOptions { Logger = log, Preferences = preferences });
         GameSetup.Register(world);
-        ConnectBackend(options, backend);
+        backend.ConnectTo(CloudServices.Instance);
         world.Scenes.LoadNow(scene);
         // Fixed steps of 1/60 s, paced to the clock so timers, clocks and network peers see real time.
         var clock = Stopwatch.StartNew();
         for (long frame = 1; ; frame++)
         {
             world.Tick(HeadlessFrameSeconds);
+            if (frame == 1) firstFrame.Note();
             if ((options.Frames is { } n && frame >= n) || world.QuitRequested || quit.Requested) break;
             var wait = TimeSpan.FromSeconds(frame * (double)HeadlessFrameSeconds) - clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
@@ -90,7 +86,8 @@ internal static class GameHost
         return ExitCodes.Ok;
     }
 
-    private static int RunWindow(AppOptions options, string scene, Logger log, PreferenceStore preferences, EmbeddedBackend backend, QuitSignal quit)
+    private static int RunWindow(AppOptions options, string scene, Logger log, PreferenceStore preferences, EmbeddedBackend backend,
+        FirstFrame firstFrame, QuitSignal quit)
     {
         RaylibWindow window;
         try
@@ -113,12 +110,37 @@ internal static class GameHost
                 Links = new DesktopLinkOpener(log),
             });
             GameSetup.Register(world);
-            ConnectBackend(options, backend);
+            backend.ConnectTo(CloudServices.Instance);
             world.Scenes.LoadNow(scene);
-            window.Run(world, options.Frames, options.ScreenshotPath, () => quit.Requested);
+            // The loop asks whether to stop before each frame, so its second question comes just after the first frame
+            // was shown.
+            var asked = 0;
+            var frames = window.Run(world, options.Frames, options.ScreenshotPath, () =>
+            {
+                if (++asked == 2) firstFrame.Note();
+                return quit.Requested;
+            });
+            if (frames == 1) firstFrame.Note();
             if (options.ScreenshotPath is { } shot) log.Write(LogLevel.Info, $"screenshot written to {Path.GetFullPath(shot)}");
         }
         log.Write(LogLevel.Info, "Tavrin quit");
         return ExitCodes.Ok;
+    }
+
+    /// <summary>The first frame on screen: logs how long the player waited for it, and lets the look for the backend begin.</summary>
+    private sealed class FirstFrame(Logger log)
+    {
+        private readonly TaskCompletionSource _drawn = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task Drawn => _drawn.Task;
+
+        public void Note()
+        {
+            if (_drawn.Task.IsCompleted) return;
+            using var process = Process.GetCurrentProcess();
+            var since = DateTime.Now - process.StartTime;
+            log.Write(LogLevel.Info, $"first frame drawn {since.TotalMilliseconds:0} ms after the start");
+            _drawn.TrySetResult();
+        }
     }
 }

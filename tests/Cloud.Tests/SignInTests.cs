@@ -1,3 +1,5 @@
+using Cloud.Server;
+
 namespace Cloud.Tests;
 
 public sealed class SignInTests
@@ -139,6 +141,74 @@ public sealed class SignInTests
         Assert.Single(expired.Items);
         Assert.Equal(id, client.Auth.PlayerId);
         Assert.Equal(CloudSignInState.SignedIn, client.Auth.State);
+    }
+
+    /// <summary>
+    /// Another backend takes the address over (the one that hosted it quit) keeping its data elsewhere: a copy taken
+    /// before this client's access token was given, or nothing at all. The client resumes its session there when it can;
+    /// when it cannot, the call fails as an expired session, once, and the expired event follows.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ABackendThatDoesNotKnowTheAccessTokenResumesTheSessionOrEndsItAsExpired(bool knowsTheSession)
+    {
+        var port = LoopbackBackend.FreePort();
+        var store = new MemorySessionTokenStore();
+        var first = await LoopbackBackend.StartAsync(port);
+        var otherData = Directory.CreateTempSubdirectory("tavrin-other-data-").FullName;
+        var client = new CloudClient(first.Address, MainThreadDispatcher.Inline, store);
+        try
+        {
+            await using (var before = new CloudClient(first.Address, MainThreadDispatcher.Inline, store))
+                await before.Auth.SignInAnonymouslyAsync(); // the session, known to the copy when one is taken now
+            if (knowsTheSession) CopyData(first.Folder, otherData);
+            await client.Auth.SignInAnonymouslyAsync(); // resumes that session with a token the copy does not know
+            await client.Auth.UpdatePlayerNameAsync("Ann");
+            var id = client.Auth.PlayerId;
+            var expired = new Recorder<string>();
+            client.Auth.Expired += () => expired.Add("expired");
+            await first.DisposeAsync();
+            await using var taking = new TakenOver(await CloudServerHost.StartAsync(port, otherData), otherData);
+
+            if (knowsTheSession)
+            {
+                Assert.StartsWith("Guest#", await client.Auth.GetPlayerNameAsync()); // the copy was taken before the rename
+                Assert.Equal(id, client.Auth.PlayerId);
+                Assert.Equal(CloudSignInState.SignedIn, client.Auth.State);
+                return;
+            }
+            var refused = await Assert.ThrowsAsync<CloudAuthException>(() => client.Lobbies.QueryLobbiesAsync());
+            await expired.WaitForCountAsync(1);
+            Assert.Equal(CloudErrorReasons.TokenExpired, refused.ErrorCode);
+            Assert.Equal(CloudSignInState.Expired, client.Auth.State);
+        }
+        finally
+        {
+            await client.DisposeAsync();
+            await first.DisposeAsync();
+        }
+    }
+
+    /// <summary>A consistent copy of a backend's SQLite file into another data folder.</summary>
+    private static void CopyData(string from, string to)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(from, SqliteStorage.FileName));
+        connection.Open();
+        using var copy = connection.CreateCommand();
+        copy.CommandText = "VACUUM INTO $path";
+        copy.Parameters.AddWithValue("$path", Path.Combine(to, SqliteStorage.FileName));
+        copy.ExecuteNonQuery();
+    }
+
+    private sealed class TakenOver(CloudServerHost host, string folder) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await host.StopAsync();
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     [Fact]

@@ -1,12 +1,13 @@
-using System.Net;
-using System.Net.Sockets;
+using App;
 using Cloud;
+using Engine;
 
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// Two headless instances of the game on one machine: the first hosts the backend when nothing answers at the
-/// backend address, the second finds it there, and the backend goes when its host quits.
+/// Instances of the game on one machine: the first hosts the backend when nothing answers at the backend address, the
+/// second finds it there, and the backend goes when its host quits; instances still running then host it anew, one of
+/// them, on the same data.
 /// </summary>
 public sealed class EmbeddedBackendTests : IDisposable
 {
@@ -25,7 +26,7 @@ public sealed class EmbeddedBackendTests : IDisposable
     [Fact]
     public void The_first_instance_hosts_the_backend_and_a_second_instance_finds_it()
     {
-        var address = new Uri($"http://127.0.0.1:{FreePort()}/");
+        var address = new Uri($"http://127.0.0.1:{LoopbackBackend.FreePort()}/");
         var first = Task.Run(() => Run("--headless", "--frames", "900", "--profile", "A", "--backend", address.ToString()));
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (!Answers(address))
@@ -34,7 +35,8 @@ public sealed class EmbeddedBackendTests : IDisposable
             Thread.Sleep(50);
         }
 
-        var second = Run("--headless", "--frames", "30", "--profile", "B", "--backend", address.ToString());
+        // The look for the backend begins after the first frame: two seconds of frames leave it time to answer.
+        var second = Run("--headless", "--frames", "120", "--profile", "B", "--backend", address.ToString());
         var host = first.Result;
 
         Assert.True(host.ExitCode == 0, host.ToString());
@@ -50,10 +52,44 @@ public sealed class EmbeddedBackendTests : IDisposable
     [Fact]
     public void A_backend_address_on_another_machine_is_never_hosted_here()
     {
-        var run = Run("--headless", "--frames", "5", "--backend", "http://192.0.2.1:47800");
+        // A quit does not wait for the look, which gives a backend out of reach five and a half seconds: frames for eight.
+        var run = Run("--headless", "--frames", "480", "--backend", "http://192.0.2.1:47800");
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("no game backend answers at http://192.0.2.1:47800/", ProfileLog("default") + run.Errors);
+    }
+
+    [Fact]
+    public async Task When_the_hosting_instance_quits_one_of_the_instances_that_notice_at_once_hosts_the_backend_on_the_same_data()
+    {
+        var address = new Uri($"http://127.0.0.1:{LoopbackBackend.FreePort()}/");
+        var data = Path.Combine(_folder, "server");
+        var first = EmbeddedBackend.Start(address, new Logger(echoToStandardError: false), data);
+        await first.Ready;
+        var others = Enumerable.Range(0, 3).Select(_ => new Logger(echoToStandardError: false))
+            .Select(log => (Log: log, Backend: EmbeddedBackend.Start(address, log, data))).ToList();
+        await using var client = new CloudClient(address, MainThreadDispatcher.Inline);
+        try
+        {
+            await Task.WhenAll(others.Select(o => o.Backend.Ready));
+            await client.Auth.SignInAnonymouslyAsync();
+            await client.Auth.UpdatePlayerNameAsync("Ann");
+
+            first.Dispose();
+            Assert.False(Answers(address));
+            await Task.WhenAll(others.Select(o => o.Backend.RecoverAsync()));
+
+            Assert.True(Answers(address), "nobody took the backend over");
+            Assert.Single(others, o => o.Log.Lines.Any(l => l.Text.Contains("game backend started in this process")));
+            // The session the first backend gave goes on at the new one, which keeps its data in the same place.
+            Assert.Equal("Ann", await client.Auth.GetPlayerNameAsync());
+        }
+        finally
+        {
+            first.Dispose();
+            foreach (var other in others) other.Backend.Dispose();
+        }
+        Assert.False(Answers(address), "a backend outlived the instances");
     }
 
     /// <summary>The log file of a profile's last run (the console shows warnings and errors only).</summary>
@@ -61,15 +97,6 @@ public sealed class EmbeddedBackendTests : IDisposable
 
     private static bool Answers(Uri address) =>
         CloudClient.IsBackendAnsweringAsync(address, TimeSpan.FromSeconds(2)).GetAwaiter().GetResult();
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     public void Dispose()
     {

@@ -71,6 +71,36 @@ public sealed class OnlineWindowTests : IDisposable
             png => !ShowsPiece(png, annSquares[(2, 10)]) && ShowsPiece(png, annSquares[(3, 8)]), "Bob's knight on (3, 8) on Ann's screen");
     }
 
+    [Fact]
+    public void When_the_game_hosting_the_backend_is_killed_the_other_one_hosts_it_and_its_player_plays_on()
+    {
+        using var annScreen = TestDisplay.OpenPrivate();
+        using var bobScreen = TestDisplay.OpenPrivate();
+        var backend = FreeBackend();
+
+        using var ann = WindowPlayer.Start(annScreen.Name, _folder, "ann", "--backend", backend);
+        ann.WaitForLog("game backend started in this process");
+        // The start screen was up before the backend was looked for.
+        var annLog = ann.Log();
+        Assert.InRange(annLog.IndexOf("first frame drawn", StringComparison.Ordinal), 0, annLog.IndexOf("game backend started", StringComparison.Ordinal));
+        using var bob = WindowPlayer.Start(bobScreen.Name, _folder, "bob", "--backend", backend);
+        bob.WaitForLog("game backend found at");
+        SignIn(bob, "Bob");
+
+        ann.Kill();
+        var mark = bob.LogMark();
+        bob.Click(Multiplayer.X, Multiplayer.Y);
+        bob.WaitForLog("Found no lobby!", since: mark);
+        Assert.Contains("game backend started in this process", bob.Log()[mark..]);
+        bob.ClickToShow(CreateLobby.X, CreateLobby.Y, "LobbyCreation");
+        mark = bob.LogMark();
+        bob.Click(Create.X, Create.Y);
+        bob.WaitForLog("Ready count: 1", since: mark);
+        Thread.Sleep(300); // for the screenshot: the frame that draws the room
+        Shot(bobScreen, bob, "takeover-waiting-room.png");
+        Assert.DoesNotContain("Failed to", bob.Log());
+    }
+
     /// <summary>Takes screenshots of the player's window until one shows what is awaited (the frames after a change draw it), and keeps it.</summary>
     private static void WaitForScreen(TestDisplay display, WindowPlayer player, string name, Func<PngPixels, bool> shows, string what)
     {

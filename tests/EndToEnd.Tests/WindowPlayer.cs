@@ -232,6 +232,13 @@ internal sealed class WindowPlayer : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Ends the game at once, as a crash or a kill does: nothing of its own quit runs.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
     private string XDoTool(params string[] args) => Desktop.XdotoolOutput(_display, args);
 
     public void Dispose()

@@ -15,10 +15,23 @@ public sealed class LoopbackBackend : IAsyncDisposable
     public Uri Address => Host.BaseAddress;
     public string Folder { get; }
 
-    public static async Task<LoopbackBackend> StartAsync(CloudServerOptions? options = null)
+    public static Task<LoopbackBackend> StartAsync(CloudServerOptions? options = null) => StartAsync(0, options);
+
+    /// <summary>A backend on the given port (0 for a free one), with a fresh folder of its own.</summary>
+    public static async Task<LoopbackBackend> StartAsync(int port, CloudServerOptions? options = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavrin-backend-tests-" + Guid.NewGuid().ToString("N"));
-        return new LoopbackBackend(await CloudServerHost.StartAsync(0, folder, options), folder);
+        return new LoopbackBackend(await CloudServerHost.StartAsync(port, folder, options), folder);
+    }
+
+    /// <summary>A loopback port that nothing listens on now.</summary>
+    public static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     /// <summary>Stops the backend and removes its folder.</summary>

@@ -162,6 +162,45 @@ public sealed class CloudAuth
         }
     }
 
+    /// <summary>True while <paramref name="token"/> is the access token of the current sign-in.</summary>
+    internal bool Holds([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? token)
+    {
+        lock (_gate) return token is not null && State == CloudSignInState.SignedIn && token == _accessToken;
+    }
+
+    /// <summary>
+    /// The backend refused the access token <paramref name="refused"/> as unknown (a backend that took over from the one
+    /// that gave it): resumes the session for a new token and answers it. A session the backend will not resume ends the
+    /// sign-in as expired, and the call fails as one whose session expired.
+    /// </summary>
+    internal async Task<string> ResumeAfterRefusalAsync(string refused, CancellationToken ct)
+    {
+        string? session;
+        lock (_gate)
+        {
+            if (State == CloudSignInState.SignedIn && _accessToken != refused) return _accessToken!; // resumed by another call meanwhile
+            if (State != CloudSignInState.SignedIn) return RequireAccessToken();
+            session = _sessionToken;
+        }
+        SignInAnswer answer;
+        try
+        {
+            answer = await _http.SendAnonymousAsync<SignInAnswer>(CloudHttp.Service.Auth, HttpMethod.Post, "v1/auth/anonymous",
+                new SignInRequest(session), ct).ConfigureAwait(false);
+        }
+        catch (CloudException e) when (IsRefusal(e))
+        {
+            MarkExpired(refused);
+            throw new CloudAuthException(CloudErrorReasons.TokenExpired, "The session has expired; sign in again.", e.Status, e);
+        }
+        lock (_gate)
+        {
+            if (State != CloudSignInState.SignedIn || _accessToken != refused) return RequireAccessToken();
+            TakeAccessToken(answer);
+            return answer.AccessToken;
+        }
+    }
+
     /// <summary>The backend will not renew this session, whatever the retries.</summary>
     private static bool IsRefusal(CloudException e) =>
         e.Reason is CloudErrorReasons.InvalidSession or CloudErrorReasons.Unauthorized or CloudErrorReasons.TokenExpired

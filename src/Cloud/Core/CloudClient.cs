@@ -8,6 +8,7 @@ namespace Cloud;
 public sealed class CloudClient : IAsyncDisposable
 {
     private readonly HttpClient _httpClient;
+    private readonly CloudHttp _http;
     private readonly LobbyEventChannel _events;
 
     /// <param name="serverAddress">The backend, for instance http://127.0.0.1:47800/.</param>
@@ -24,9 +25,9 @@ public sealed class CloudClient : IAsyncDisposable
         Options = options;
         _httpClient = new HttpClient { BaseAddress = ServerAddress, Timeout = options.RequestTimeout };
         Auth = new CloudAuth(sessionStore ?? new MemorySessionTokenStore(), Dispatcher, options.Clock);
-        var http = new CloudHttp(_httpClient, Auth);
+        var http = _http = new CloudHttp(_httpClient, Auth, options.BackendLost);
         Auth.Attach(http);
-        _events = new LobbyEventChannel(ServerAddress, Auth, Dispatcher, options.Sockets);
+        _events = new LobbyEventChannel(ServerAddress, Auth, Dispatcher, options.Sockets, options.BackendLost);
         Auth.SessionEnded += () => _ = _events.CloseAsync();
         Lobbies = new CloudLobbies(http, _events);
         Relay = new CloudRelay(http);
@@ -52,7 +53,7 @@ public sealed class CloudClient : IAsyncDisposable
     {
         try
         {
-            using var response = await _httpClient.GetAsync("v1/health", ct).ConfigureAwait(false);
+            using var response = await _http.DeliverAsync(() => new HttpRequestMessage(HttpMethod.Get, "v1/health"), ct).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new CloudException(CloudErrorReasons.NetworkError, $"The game backend answered {(int)response.StatusCode}.", (int)response.StatusCode);
         }

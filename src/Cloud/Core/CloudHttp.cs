@@ -7,9 +7,11 @@ namespace Cloud;
 
 /// <summary>
 /// Sends the backend's calls: the JSON body, the caller's access token, and the translation of
-/// every refusal into the exception of the service that made the call.
+/// every refusal into the exception of the service that made the call. A call that finds nothing
+/// accepting its connection runs the backend-lost hook and is sent once more; one whose access token
+/// the backend does not know resumes the session for a new token and is sent once more with it.
 /// </summary>
-internal sealed class CloudHttp(HttpClient http, CloudAuth auth)
+internal sealed class CloudHttp(HttpClient http, CloudAuth auth, Func<Task>? backendLost = null)
 {
     public enum Service { Auth, Lobby, Relay, Leaderboard }
 
@@ -37,14 +39,33 @@ internal sealed class CloudHttp(HttpClient http, CloudAuth auth)
 
     private async Task<T> SendCoreAsync<T>(Service service, HttpMethod method, string path, object? body, string? token, CancellationToken ct)
     {
-        using var request = new HttpRequestMessage(method, path.TrimStart('/'));
-        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: CloudJson.Options);
+        try
+        {
+            return await SendOnceAsync<T>(service, method, path, body, token, ct).ConfigureAwait(false);
+        }
+        catch (CloudAuthException e) when (e.Reason == CloudErrorReasons.Unauthorized && auth.Holds(token))
+        {
+            // The backend does not know this access token, though it gave none other: one that took over from the
+            // backend that gave it, keeping its data elsewhere. The session may still be known there.
+            var resumed = await auth.ResumeAfterRefusalAsync(token, ct).ConfigureAwait(false);
+            return await SendOnceAsync<T>(service, method, path, body, resumed, ct).ConfigureAwait(false);
+        }
+    }
+
+    private async Task<T> SendOnceAsync<T>(Service service, HttpMethod method, string path, object? body, string? token, CancellationToken ct)
+    {
+        HttpRequestMessage Request()
+        {
+            var request = new HttpRequestMessage(method, path.TrimStart('/'));
+            if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: CloudJson.Options);
+            return request;
+        }
 
         HttpResponseMessage response;
         try
         {
-            response = await http.SendAsync(request, ct).ConfigureAwait(false);
+            response = await DeliverAsync(Request, ct).ConfigureAwait(false);
         }
         catch (HttpRequestException e)
         {
@@ -84,6 +105,27 @@ internal sealed class CloudHttp(HttpClient http, CloudAuth auth)
             if (reason == CloudErrorReasons.TokenExpired && token is not null) auth.MarkExpired(token);
             throw Failure(service, reason, message, status, null);
         }
+    }
+
+    /// <summary>
+    /// Sends a request made by <paramref name="request"/>. When nothing accepted the connection, the request never left:
+    /// the backend-lost hook runs (it may bring a backend up at the address) and a fresh request is sent once more. Any
+    /// other failure to reach the backend runs the hook too, for the calls that follow, and passes on.
+    /// </summary>
+    public async Task<HttpResponseMessage> DeliverAsync(Func<HttpRequestMessage> request, CancellationToken ct)
+    {
+        try
+        {
+            using var first = request();
+            return await http.SendAsync(first, ct).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e) when (backendLost is not null)
+        {
+            await backendLost().WaitAsync(ct).ConfigureAwait(false);
+            if (e.HttpRequestError != HttpRequestError.ConnectionError) throw;
+        }
+        using var again = request();
+        return await http.SendAsync(again, ct).ConfigureAwait(false);
     }
 
     private static CloudException Failure(Service service, string reason, string message, int status, Exception? inner)

@@ -45,6 +45,8 @@ public sealed class LobbyEventCallbacks
 
     internal void RaiseKicked() => KickedFromLobby?.Invoke();
 
+    internal void RaiseDeleted() => LobbyDeleted?.Invoke();
+
     internal void RaiseState(LobbyEventConnectionState state) => ConnectionStateChanged?.Invoke(state);
 
     private static void RaiseIfAny<TKey, TValue>(Action<IReadOnlyDictionary<TKey, TValue>>? handler, IReadOnlyDictionary<TKey, TValue> entries)

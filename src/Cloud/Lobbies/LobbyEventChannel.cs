@@ -7,7 +7,9 @@ namespace Cloud;
 /// <summary>
 /// The client's one change-event WebSocket, shared by all its lobby subscriptions. Changes are
 /// handed to the dispatcher in the order they arrive; a dropped socket is reopened and every
-/// subscription resumes from the last version it delivered.
+/// subscription resumes from the last version it delivered. A lobby the backend no longer knows when
+/// the socket reopens (a backend that took over from the one that held it) is gone: its subscription
+/// gets the deletion.
 /// </summary>
 internal sealed class LobbyEventChannel : IAsyncDisposable
 {
@@ -18,6 +20,7 @@ internal sealed class LobbyEventChannel : IAsyncDisposable
     private readonly SocketTimings _timings;
     private readonly CloudAuth _auth;
     private readonly MainThreadDispatcher _dispatcher;
+    private readonly Func<Task>? _backendLost;
     private readonly object _gate = new();
     private readonly SemaphoreSlim _connectLock = new(1, 1);
     private readonly SemaphoreSlim _sendLock = new(1, 1);
@@ -29,8 +32,9 @@ internal sealed class LobbyEventChannel : IAsyncDisposable
     private bool _reconnecting;
     private bool _disposed;
 
-    public LobbyEventChannel(Uri baseAddress, CloudAuth auth, MainThreadDispatcher dispatcher, SocketTimings timings)
+    public LobbyEventChannel(Uri baseAddress, CloudAuth auth, MainThreadDispatcher dispatcher, SocketTimings timings, Func<Task>? backendLost = null)
     {
+        _backendLost = backendLost;
         var builder = new UriBuilder(new Uri(baseAddress, "v1/events"));
         builder.Scheme = builder.Scheme == Uri.UriSchemeHttps ? "wss" : "ws";
         _eventsUri = builder.Uri;
@@ -296,8 +300,10 @@ internal sealed class LobbyEventChannel : IAsyncDisposable
                 {
                     await EnsureConnectedAsync(CancellationToken.None).ConfigureAwait(false);
                 }
-                catch (CloudException)
+                catch (CloudException e)
                 {
+                    // Nothing answers (the instance that hosted the backend quit, say): the hook may bring one up.
+                    if (e.Reason == CloudErrorReasons.NetworkError && _backendLost is not null) await _backendLost().ConfigureAwait(false);
                     continue;
                 }
                 foreach (var subscription in active)
@@ -305,6 +311,12 @@ internal sealed class LobbyEventChannel : IAsyncDisposable
                     try
                     {
                         await SubscribeOnSocketAsync(subscription, CancellationToken.None).ConfigureAwait(false);
+                    }
+                    catch (LobbyException e) when (e.Reason == CloudErrorReasons.LobbyNotFound)
+                    {
+                        // No deletion to replay here, yet the lobby is gone all the same.
+                        Drop(subscription, LobbyEventConnectionState.Unsubscribed);
+                        _dispatcher.Post(subscription.Callbacks.RaiseDeleted);
                     }
                     catch (LobbyException e) when (e.Reason != CloudErrorReasons.NetworkError)
                     {

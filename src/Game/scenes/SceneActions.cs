@@ -1,3 +1,4 @@
+using Cloud;
 using Engine;
 using Menus.Loading;
 using Menus.Popup;
@@ -99,7 +100,7 @@ public static class SceneActions
         {
             await body();
         }
-        catch (SessionExpiredException e) when (catchSessionExpired)
+        catch (Exception e) when (catchSessionExpired && IsSessionExpired(e))
         {
             ExpiredFailurePopup(header, e);
         }
@@ -113,6 +114,13 @@ public static class SceneActions
             if (showOverlay) ReleaseOverlay(forcedRelease);
         }
     }
+
+    /// <summary>
+    /// The guard found the session expired, or the backend said so during the call (the session it gave ran out, or a
+    /// backend that took over could not resume it).
+    /// </summary>
+    private static bool IsSessionExpired(Exception e) =>
+        e is SessionExpiredException or CloudAuthException { ErrorCode: CloudErrorReasons.TokenExpired };
 
     /// <summary>Waits for a task until <paramref name="owner"/> is destroyed (then throws <see cref="OperationCanceledException"/>).</summary>
     public static Task Wait(this Task task, Component owner) => task.WaitUntilDestroyed(owner);

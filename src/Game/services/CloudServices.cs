@@ -7,9 +7,9 @@ namespace Services;
 /// <summary>
 /// The game's connection to its backend: the backend's address and the one <see cref="CloudClient"/> that every
 /// service facade uses. The client is made on first use, raising its events on the world's main thread and keeping
-/// its session token in the profile folder. The App sets <see cref="BackendUri"/> (and <see cref="BackendReady"/> while
-/// its embedded backend starts) before the first scene; tests may hand in a client of their own. One per world, so two
-/// game instances side by side each have their own.
+/// its session token in the profile folder. The App sets <see cref="BackendUri"/> (with <see cref="BackendReady"/> while
+/// its embedded backend starts, and <see cref="BackendLost"/> to take the backend over) before the first scene; tests
+/// may hand in a client of their own. One per world, so two game instances side by side each have their own.
 /// </summary>
 public sealed class CloudServices : SingletonComponent<CloudServices>
 {
@@ -37,6 +37,12 @@ public sealed class CloudServices : SingletonComponent<CloudServices>
 
     /// <summary>Completes when the backend can be asked (the App's embedded backend may still be starting). It never fails.</summary>
     public Task BackendReady { get; set; } = Task.CompletedTask;
+
+    /// <summary>
+    /// Run by the client when nothing accepts its connections to the backend (see <see cref="CloudClientOptions.BackendLost"/>):
+    /// the App's look for the backend, which hosts it here when the instance that hosted it quit. Set before the client is made.
+    /// </summary>
+    public Func<Task>? BackendLost { get; set; }
 
     /// <summary>The shared client: made from <see cref="BackendUri"/> on first use, or the one a test set.</summary>
     public CloudClient Client
@@ -72,7 +78,7 @@ public sealed class CloudServices : SingletonComponent<CloudServices>
     {
         var folder = World.Preferences?.Folder;
         ISessionTokenStore? tokens = folder is null ? null : new FileSessionTokenStore(Path.Combine(folder, SessionTokenFileName));
-        return new CloudClient(_backend, new MainThreadDispatcher(World.MainThread), tokens);
+        return new CloudClient(_backend, new MainThreadDispatcher(World.MainThread), tokens, new CloudClientOptions { BackendLost = BackendLost });
     }
 
     protected override void OnDestroy()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using App;
 using Board;
 using Data;
 using Databases;
@@ -19,6 +20,7 @@ namespace Game.Tests.Online;
 internal sealed class OnlinePlayer : WorldThread
 {
     private readonly string _folder;
+    private EmbeddedBackend? _embedded;
 
     private OnlinePlayer(string name, string folder) : base(name, folder, realTime: true) => _folder = folder;
 
@@ -28,30 +30,52 @@ internal sealed class OnlinePlayer : WorldThread
     /// Starts the game on its start screen, talking to the backend at <paramref name="backend"/>; an extra board joins
     /// the game's boards as the first of them, as a content update would bring one.
     /// </summary>
-    public static async Task<OnlinePlayer> LaunchAsync(string name, Uri backend, CustomGameSettings? extraBoard = null)
+    public static Task<OnlinePlayer> LaunchAsync(string name, Uri backend, CustomGameSettings? extraBoard = null) =>
+        LaunchAsync(name, extraBoard, (_, _) => CloudServices.Instance.BackendUri = backend);
+
+    /// <summary>
+    /// Starts the game on its start screen as the App starts it on a machine: its embedded backend looks for the backend
+    /// at <paramref name="backend"/> (once <paramref name="notBefore"/> completes, at once without it) and hosts it, with
+    /// its data in the machine's <paramref name="dataFolder"/>, when none answers; the device's quit stops a backend it hosts.
+    /// </summary>
+    public static Task<OnlinePlayer> LaunchOnMachineAsync(string name, Uri backend, string dataFolder, Task? notBefore = null) =>
+        LaunchAsync(name, null, (player, world) =>
+        {
+            player._embedded = EmbeddedBackend.Start(backend, world.Logger, dataFolder, notBefore);
+            player._embedded.ConnectTo(CloudServices.Instance);
+        });
+
+    private static async Task<OnlinePlayer> LaunchAsync(string name, CustomGameSettings? extraBoard, Action<OnlinePlayer, World> connect)
     {
         var player = new OnlinePlayer(name, Directory.CreateTempSubdirectory("tavrin-online-player-").FullName);
         await player.DoAsync(world =>
         {
             GameSetup.Register(world);
             if (extraBoard is not null) world.Content.Load<ListCustomGameSettings>(ListCustomGameSettings.ResourcePath).ListGameSettings.Insert(0, extraBoard);
-            CloudServices.Instance.BackendUri = backend;
+            connect(player, world);
             world.Scenes.LoadNow(GameSetup.StartScene);
         });
         return player;
     }
 
     /// <summary>Launches, signs in as a guest and picks the player's name, ending on the main menu.</summary>
-    public static async Task<OnlinePlayer> SignedInAsync(string name, Uri backend, CustomGameSettings? extraBoard = null)
+    public static async Task<OnlinePlayer> SignedInAsync(string name, Uri backend, CustomGameSettings? extraBoard = null) =>
+        await SignInFirstTimeAsync(await LaunchAsync(name, backend, extraBoard));
+
+    /// <summary>Launches as the App does on a machine (see <see cref="LaunchOnMachineAsync"/>), signs in and picks the name.</summary>
+    public static async Task<OnlinePlayer> SignedInOnMachineAsync(string name, Uri backend, string dataFolder) =>
+        await SignInFirstTimeAsync(await LaunchOnMachineAsync(name, backend, dataFolder));
+
+    /// <summary>A new player's first sign-in as a guest, with the player's name chosen; ends on the main menu.</summary>
+    private static async Task<OnlinePlayer> SignInFirstTimeAsync(OnlinePlayer player)
     {
-        var player = await LaunchAsync(name, backend, extraBoard);
         try
         {
             await player.ClickAsync(StartScreen.GuestButtonText);
             await player.WaitShownAsync("Choose Your Name");
-            await player.TypeIntoAsync("Your name", name);
+            await player.TypeIntoAsync("Your name", player.Name);
             await player.ClickAsync("Confirm");
-            await player.WaitShownAsync("Username: " + name);
+            await player.WaitShownAsync("Username: " + player.Name);
         }
         catch
         {
@@ -219,6 +243,8 @@ internal sealed class OnlinePlayer : WorldThread
         {
         }
         await base.DisposeAsync();
+        // After the world, as the App quits: a backend this device hosts goes with it.
+        _embedded?.Dispose();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }

@@ -23,7 +23,7 @@ public abstract class OnlineScreenTests : IAsyncLifetime
         Clock = _clock, SignInsPerWindow = 500, MaxLobbiesPerSource = 100,
     });
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         foreach (var player in _players) await player.DisposeAsync();
         await _backend.DisposeAsync();
