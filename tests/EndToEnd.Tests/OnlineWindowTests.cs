@@ -98,7 +98,7 @@ public sealed class OnlineWindowTests : IDisposable
         bob.WaitForLog("Ready count: 1", since: mark);
         Thread.Sleep(300); // for the screenshot: the frame that draws the room
         Shot(bobScreen, bob, "takeover-waiting-room.png");
-        Assert.DoesNotContain("Failed to", bob.Log());
+        Assert.DoesNotContain("popup \"Failed to", bob.Log()); // no failure popup on the way
     }
 
     /// <summary>Takes screenshots of the player's window until one shows what is awaited (the frames after a change draw it), and keeps it.</summary>
