@@ -31,11 +31,12 @@ public sealed class CloudServerOptions
     public TimeSpan RelayAllocationBindTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     /// <summary>
-    /// How often the relay and event sockets ping their client. A client that has not answered a ping within
-    /// <see cref="KeepAliveTimeout"/> is taken for dead and its socket closed, so a frozen or vanished peer is
-    /// noticed within the sum of the two.
+    /// How long a relay or event socket may receive nothing before it pings its client. A client that has not answered
+    /// a ping within <see cref="KeepAliveTimeout"/> is taken for dead and its socket closed. The socket checks both on
+    /// a heartbeat of a quarter of the shorter time and each step may take one heartbeat more, so a frozen or vanished
+    /// peer is noticed within the sum plus half the shorter time: 11 seconds at most by default.
     /// </summary>
-    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(4);
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(2);
 
     /// <summary>How long a ping waits for its answer before the socket is given up; see <see cref="KeepAliveInterval"/>.</summary>
     public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(8);
