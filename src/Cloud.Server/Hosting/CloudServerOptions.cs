@@ -101,6 +101,18 @@ public sealed class CloudServerOptions
     /// </summary>
     public int RelayByteBurst { get; set; } = 640 * 1024;
 
+    /// <summary>
+    /// Most bytes of change events the backend holds for one event socket that has not read them: hundreds of the
+    /// game's lobby changes. A reader this far behind is closed with a reason (its client reopens and replays).
+    /// </summary>
+    public int MaxEventQueueBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>
+    /// Most event sockets one player holds open. A game opens one; a second device or a reconnect that overlaps the
+    /// socket it replaces needs another. A new socket over the cap closes the player's oldest.
+    /// </summary>
+    public int MaxEventSocketsPerPlayer { get; set; } = 4;
+
     /// <summary>Most lobbies held at once; creates beyond it are refused.</summary>
     public int MaxLobbies { get; set; } = 10_000;
 
