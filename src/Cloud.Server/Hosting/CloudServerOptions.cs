@@ -6,6 +6,20 @@ namespace Cloud.Server;
 /// </summary>
 public sealed class CloudServerOptions
 {
+    /// <summary>The configuration section whose keys set these options by name: environment variables <c>Tavrin__NAME</c>.</summary>
+    public const string Section = "Tavrin";
+
+    /// <summary>
+    /// Sets the options that <paramref name="configuration"/> names in its <see cref="Section"/> (the stand-alone
+    /// backend reads them from the environment). A value of the wrong form fails with an InvalidOperationException
+    /// that names the option.
+    /// </summary>
+    public CloudServerOptions ApplySettings(Microsoft.Extensions.Configuration.IConfiguration configuration)
+    {
+        Microsoft.Extensions.Configuration.ConfigurationBinder.Bind(configuration.GetSection(Section), this);
+        return this;
+    }
+
     /// <summary>
     /// The shared database of several backend instances, a postgres://user:password@host:port/database URL; unset, the
     /// backend keeps a SQLite file in its data folder.
