@@ -5,8 +5,8 @@ namespace Bench;
 
 /// <summary>
 /// The backend in a process of its own (this program started again with --serve), so its processor time is told
-/// apart from the load generator's. Its limits are opened wide for a load from one address; it stops when its
-/// standard input closes.
+/// apart from the load generator's. Its limits are opened wide for a load from one address, all but the relay's
+/// sending budgets and queue bounds, which the matches keep to; it stops when its standard input closes.
 /// </summary>
 public sealed class BackendProcess : IAsyncDisposable
 {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.WebSockets;
 using Cloud;
 using Cloud.Server;
+using TestSupport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -44,7 +45,13 @@ public static class RelayBenchmark
     private static async Task RunAsync(int samples)
     {
         var folder = Path.Combine(Path.GetTempPath(), "relay-bench-" + Guid.NewGuid().ToString("N"));
-        var options = new CloudServerOptions { RequestsPerWindow = 1_000_000, SignInsPerWindow = 1_000_000, MaxLobbies = 100_000 };
+        // The round trips go back to back, as fast as the loopback carries them: far above any match's sending budget,
+        // which the load below keeps to.
+        var options = new CloudServerOptions
+        {
+            RequestsPerWindow = 1_000_000, SignInsPerWindow = 1_000_000, MaxLobbies = 100_000,
+            RelayFramesPerSecond = 1_000_000, RelayFrameBurst = 1_000_000, RelayBytesPerSecond = 1 << 30, RelayByteBurst = 1 << 30,
+        };
         await using var backend = await CloudServerHost.StartAsync(0, folder, options);
         await using var echo = await EchoServer.StartAsync();
         try

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using Cloud;
 using Cloud.Server;
+using TestSupport;
 
 namespace Bench;
 

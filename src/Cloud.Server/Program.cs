@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Configuration;
+
 namespace Cloud.Server;
 
 /// <summary>
@@ -40,11 +42,25 @@ public static class Program
             }
         }
 
+        CloudServerOptions options;
+        try
+        {
+            // The limits a deployment may change come from the environment: Tavrin__MaxRelayQueueBytes=2097152 and the like.
+            options = new CloudServerOptions().ApplySettings(new ConfigurationBuilder().AddEnvironmentVariables().Build());
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"A {CloudServerOptions.Section}__ setting cannot be read: {e.Message}");
+            return 2;
+        }
+        options.Database = database ?? options.Database;
+        options.LogRequests |= logRequests;
+        options.HandleConsoleSignals = true;
+
         CloudServerHost host;
         try
         {
-            host = await CloudServerHost.StartAsync(url, data,
-                new CloudServerOptions { Database = database, LogRequests = logRequests, HandleConsoleSignals = true });
+            host = await CloudServerHost.StartAsync(url, data, options);
         }
         catch (IOException e)
         {

@@ -2,7 +2,7 @@ namespace Cloud.Tests;
 
 /// <summary>
 /// A frozen backend or peer (every byte stopped, the connection left open, as SIGSTOP leaves it) is noticed by the
-/// keep-alives of both ends. The tests shorten the keep-alive to fractions of a second; the defaults notice within 15 s.
+/// keep-alives of both ends. The tests shorten the keep-alive to fractions of a second; the defaults notice within 12 s.
 /// </summary>
 public sealed class LivenessTests
 {
@@ -55,7 +55,20 @@ public sealed class LivenessTests
         Assert.Equal(RelayEventKind.Closed, (await NextAsync(hostSide)).Kind);
         Assert.Equal(RelayEventKind.Closed, (await NextAsync(guestSide)).Kind);
         Assert.False(hostSide.IsOpen || guestSide.IsOpen);
-        Assert.True(SocketTimings.Default.KeepAliveInterval + SocketTimings.Default.KeepAliveTimeout <= TimeSpan.FromSeconds(15));
+    }
+
+    /// <summary>
+    /// A socket pings only after its quiet interval and checks for the answer on a heartbeat of a quarter of the
+    /// shorter time, so at the defaults of both ends a frozen peer is noticed a little after the sum of the two times:
+    /// that must still be within 12 seconds.
+    /// </summary>
+    [Fact]
+    public void TheDefaultKeepAlivesOfTheClientAndTheBackendNoticeAFrozenPeerWithin12Seconds()
+    {
+        var backend = new Cloud.Server.CloudServerOptions();
+        Assert.True(SocketTimings.Default.LongestUnnoticed <= TimeSpan.FromSeconds(12), $"the client: {SocketTimings.Default.LongestUnnoticed}");
+        var backendLongest = SocketTimings.LongestUnnoticedWith(backend.KeepAliveInterval, backend.KeepAliveTimeout);
+        Assert.True(backendLongest <= TimeSpan.FromSeconds(12), $"the backend: {backendLongest}");
     }
 
     [Fact]

@@ -5,46 +5,82 @@ using System.Threading.Channels;
 namespace Cloud.Server;
 
 /// <summary>
-/// One client's change-event WebSocket. Messages are queued in order and written by one loop; a
-/// client that stops reading until its queue fills is dropped rather than holding the server up.
+/// One client's change-event WebSocket. Messages are queued in order and written by one loop. The queue is bounded in
+/// messages and in bytes: a client that stops reading until it is full, or a socket its player replaced, is closed
+/// with a reason rather than holding the server up, and its read side is given up if the client does not answer the
+/// close in time.
 /// </summary>
-public sealed class EventConnection(string playerId)
+public sealed class EventConnection(string playerId, long queueByteLimit, TimeSpan closeGrace)
 {
     public const int QueueLimit = 4096;
 
-    private readonly Channel<string> _outbox = Channel.CreateBounded<string>(new BoundedChannelOptions(QueueLimit)
+    private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueLimit)
     {
-        SingleReader = true,
         FullMode = BoundedChannelFullMode.Wait,
     });
-    private readonly CancellationTokenSource _aborted = new();
+    private readonly CancellationTokenSource _givenUp = new();
+    private readonly object _gate = new();
+    private string? _closeReason;
+    private long _queuedBytes;
 
     public string PlayerId { get; } = playerId;
 
     /// <summary>The lobbies this connection is subscribed to; guarded by the lobby registry's lock.</summary>
     public HashSet<string> Lobbies { get; } = new();
 
-    public CancellationToken Aborted => _aborted.Token;
+    /// <summary>Cancelled a grace after a close with a reason: the socket waits no longer for the client.</summary>
+    public CancellationToken GivenUp => _givenUp.Token;
+
+    /// <summary>Bytes of the messages queued and not yet sent, the one on its way included.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
     public void Send(object message)
     {
-        var json = JsonSerializer.Serialize(message, message.GetType(), Json.Options);
-        if (!_outbox.Writer.TryWrite(json)) Abort();
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(message, message.GetType(), Json.Options);
+        if (Interlocked.Add(ref _queuedBytes, bytes.Length) <= queueByteLimit && _outbox.Writer.TryWrite(bytes)) return;
+        Interlocked.Add(ref _queuedBytes, -bytes.Length);
+        // A reader this far behind is not reading; it reopens and replays what it missed once it reads again.
+        Close($"not reading: {queueByteLimit} bytes or {QueueLimit} messages wait for this socket");
     }
 
-    public void Abort()
+    /// <summary>
+    /// Drops what is queued and closes the socket, after the message on its way, with a policy-violation close carrying
+    /// <paramref name="reason"/> for the client to log; the first close's reason is the one sent.
+    /// </summary>
+    public void Close(string reason)
     {
+        lock (_gate)
+        {
+            if (_closeReason is not null) return;
+            _closeReason = reason;
+        }
         _outbox.Writer.TryComplete();
-        try { _aborted.Cancel(); } catch (ObjectDisposedException) { }
+        while (_outbox.Reader.TryRead(out var dropped)) Interlocked.Add(ref _queuedBytes, -dropped.Length);
+        try { _givenUp.CancelAfter(closeGrace); } catch (ObjectDisposedException) { }
     }
 
+    /// <summary>Ends the queue: the write loop sends what is queued and returns.</summary>
+    public void Complete() => _outbox.Writer.TryComplete();
+
+    /// <summary>Writes the queued messages until the queue ends, then the close with its reason if there is one.</summary>
     public async Task WriteLoopAsync(WebSocket socket, CancellationToken stop)
     {
-        await foreach (var json in _outbox.Reader.ReadAllAsync(stop))
+        using var writing = CancellationTokenSource.CreateLinkedTokenSource(stop, _givenUp.Token);
+        await foreach (var bytes in _outbox.Reader.ReadAllAsync(writing.Token))
         {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(json);
-            await socket.SendAsync(bytes, WebSocketMessageType.Text, endOfMessage: true, stop);
+            try
+            {
+                await socket.SendAsync(bytes, WebSocketMessageType.Text, endOfMessage: true, writing.Token);
+            }
+            finally
+            {
+                Interlocked.Add(ref _queuedBytes, -bytes.Length);
+            }
         }
+        string? reason;
+        lock (_gate) reason = _closeReason;
+        if (reason is not null && socket.State == WebSocketState.Open)
+            await socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, reason, writing.Token);
     }
 }
 

@@ -14,7 +14,7 @@ public static class EventEndpoint
     public static void Map(RouteGroupBuilder api)
     {
         api.Map("/events", async (HttpContext http, PlayerStore players, RequestLimiter limiter, LobbyRegistry lobbies,
-            IHostApplicationLifetime lifetime) =>
+            CloudServerOptions options, IHostApplicationLifetime lifetime) =>
         {
             if (!http.WebSockets.IsWebSocketRequest)
                 throw ApiException.BadRequest(Reasons.InvalidRequest, "The event channel speaks WebSocket only.");
@@ -22,26 +22,30 @@ public static class EventEndpoint
             limiter.CheckPlayer(caller.PlayerId);
 
             using var socket = await http.WebSockets.AcceptWebSocketAsync();
-            var connection = new EventConnection(caller.PlayerId);
+            var connection = new EventConnection(caller.PlayerId, options.MaxEventQueueBytes, options.SocketCloseGrace);
             lobbies.Connect(connection);
-            using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping, connection.Aborted);
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
             var writer = connection.WriteLoopAsync(socket, stop.Token);
+            // The read side goes on after a close with a reason until the client answers it, or the grace runs out.
+            using var reading = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, connection.GivenUp);
             try
             {
-                await ReadLoopAsync(socket, connection, lobbies, limiter, stop.Token);
+                await ReadLoopAsync(socket, connection, lobbies, limiter, reading.Token);
             }
             catch (OperationCanceledException) { }
             catch (WebSocketException) { }
             finally
             {
                 lobbies.Disconnect(connection);
-                connection.Abort();
+                connection.Complete();
                 try { await writer; } catch (OperationCanceledException) { } catch (WebSocketException) { }
             }
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
-                try { await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None); }
-                catch (WebSocketException) { }
+                // Bounded, so a client that reads nothing does not hold the socket open waiting for its answer.
+                using var closing = new CancellationTokenSource(options.SocketCloseGrace);
+                try { await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", closing.Token); }
+                catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
             }
         });
     }

@@ -53,6 +53,12 @@ public sealed class CloudServerHost : IAsyncDisposable
     /// <summary>Relay allocations held right now.</summary>
     public int RelayAllocationCount => _app.Services.GetRequiredService<RelayRegistry>().Count;
 
+    /// <summary>Bytes of frames the relay holds for its sockets right now, not yet sent.</summary>
+    public long RelayQueuedBytes => _app.Services.GetRequiredService<RelayRegistry>().QueuedBytes;
+
+    /// <summary>Bytes of change events held for the event sockets right now, not yet sent.</summary>
+    public long EventQueuedBytes => _app.Services.GetRequiredService<LobbyRegistry>().QueuedBytes;
+
     /// <summary>Relay sockets open right now that have not bound an allocation.</summary>
     public int UnboundRelaySocketCount => _app.Services.GetRequiredService<UnboundSockets>().Count;
 

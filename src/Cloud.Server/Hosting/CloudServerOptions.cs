@@ -6,6 +6,20 @@ namespace Cloud.Server;
 /// </summary>
 public sealed class CloudServerOptions
 {
+    /// <summary>The configuration section whose keys set these options by name: environment variables <c>Tavrin__NAME</c>.</summary>
+    public const string Section = "Tavrin";
+
+    /// <summary>
+    /// Sets the options that <paramref name="configuration"/> names in its <see cref="Section"/> (the stand-alone
+    /// backend reads them from the environment). A value of the wrong form fails with an InvalidOperationException
+    /// that names the option.
+    /// </summary>
+    public CloudServerOptions ApplySettings(Microsoft.Extensions.Configuration.IConfiguration configuration)
+    {
+        Microsoft.Extensions.Configuration.ConfigurationBinder.Bind(configuration.GetSection(Section), this);
+        return this;
+    }
+
     /// <summary>
     /// The shared database of several backend instances, a postgres://user:password@host:port/database URL; unset, the
     /// backend keeps a SQLite file in its data folder.
@@ -31,14 +45,22 @@ public sealed class CloudServerOptions
     public TimeSpan RelayAllocationBindTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     /// <summary>
-    /// How often the relay and event sockets ping their client. A client that has not answered a ping within
-    /// <see cref="KeepAliveTimeout"/> is taken for dead and its socket closed, so a frozen or vanished peer is
-    /// noticed within the sum of the two.
+    /// How long a relay or event socket may receive nothing before it pings its client. A client that has not answered
+    /// a ping within <see cref="KeepAliveTimeout"/> is taken for dead and its socket closed. The socket checks both on
+    /// a heartbeat of a quarter of the shorter time and each step may take one heartbeat more, so a frozen or vanished
+    /// peer is noticed within the sum plus half the shorter time: 11 seconds at most by default.
     /// </summary>
-    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(4);
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(2);
 
     /// <summary>How long a ping waits for its answer before the socket is given up; see <see cref="KeepAliveInterval"/>.</summary>
     public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(8);
+
+    /// <summary>
+    /// How long (real time) a relay or event socket the backend closes with a reason (a full queue, over budget,
+    /// replaced) has for its close to go out and for its client's answer, before it is given up. A client that reads
+    /// nothing gets no reason either way; one that reads gets it at once.
+    /// </summary>
+    public TimeSpan SocketCloseGrace { get; set; } = TimeSpan.FromSeconds(2);
 
     /// <summary>A relay socket that has not bound an allocation this long (real time) after it opened is closed.</summary>
     public TimeSpan RelayBindDeadline { get; set; } = TimeSpan.FromSeconds(10);
@@ -63,6 +85,47 @@ public sealed class CloudServerOptions
 
     /// <summary>Largest relay frame, in bytes of payload.</summary>
     public int MaxRelayFrameBytes { get; set; } = 64 * 1024;
+
+    /// <summary>
+    /// Most bytes of frames the relay holds for one socket that has not read them. A match carries a few KiB a second,
+    /// so this is minutes of play and more than any sender's burst: a peer this far behind is not reading, and it is
+    /// closed with a reason; its match ends on the other side as a departure.
+    /// </summary>
+    public int MaxRelayQueueBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>
+    /// Frames a second one relay socket may send over time. A match's host sends its clock once a frame (60 a second)
+    /// and a move now and then; a socket that keeps above this is closed with a reason.
+    /// </summary>
+    public int RelayFramesPerSecond { get; set; } = 200;
+
+    /// <summary>Frames one relay socket may send at once above <see cref="RelayFramesPerSecond"/>: ten seconds' worth, for what queued up during a stall.</summary>
+    public int RelayFrameBurst { get; set; } = 2000;
+
+    /// <summary>
+    /// Bytes a second one relay socket may send over time (frame headers included): some thirty times what a match
+    /// carries. A socket that keeps above this is closed with a reason.
+    /// </summary>
+    public int RelayBytesPerSecond { get; set; } = 64 * 1024;
+
+    /// <summary>
+    /// Bytes one relay socket may send at once above <see cref="RelayBytesPerSecond"/>: ten seconds' worth, room for
+    /// several of the largest frames, and less than <see cref="MaxRelayQueueBytes"/>, so a burst alone never fills a
+    /// reader's queue.
+    /// </summary>
+    public int RelayByteBurst { get; set; } = 640 * 1024;
+
+    /// <summary>
+    /// Most bytes of change events the backend holds for one event socket that has not read them: hundreds of the
+    /// game's lobby changes. A reader this far behind is closed with a reason (its client reopens and replays).
+    /// </summary>
+    public int MaxEventQueueBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>
+    /// Most event sockets one player holds open. A game opens one; a second device or a reconnect that overlaps the
+    /// socket it replaces needs another. A new socket over the cap closes the player's oldest.
+    /// </summary>
+    public int MaxEventSocketsPerPlayer { get; set; } = 4;
 
     /// <summary>Most lobbies held at once; creates beyond it are refused.</summary>
     public int MaxLobbies { get; set; } = 10_000;

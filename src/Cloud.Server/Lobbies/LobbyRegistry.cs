@@ -33,6 +33,9 @@ public sealed class LobbyRegistry(CloudServerOptions options)
 
     private int _connections;
 
+    /// <summary>Each player's open event sockets, oldest first.</summary>
+    private readonly Dictionary<string, List<EventConnection>> _connectionsByPlayer = new(StringComparer.Ordinal);
+
     public int Count
     {
         get { lock (_lock) return _lobbies.Count; }
@@ -44,9 +47,26 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         get { lock (_lock) return _connections; }
     }
 
+    /// <summary>Bytes of change events queued for the event sockets and not yet sent, in all.</summary>
+    public long QueuedBytes
+    {
+        get { lock (_lock) return _connectionsByPlayer.Values.Sum(list => list.Sum(c => c.QueuedBytes)); }
+    }
+
+    /// <summary>Counts a new event socket; one over its player's cap closes that player's oldest.</summary>
     public void Connect(EventConnection connection)
     {
-        lock (_lock) _connections++;
+        lock (_lock)
+        {
+            _connections++;
+            if (!_connectionsByPlayer.TryGetValue(connection.PlayerId, out var held))
+                _connectionsByPlayer[connection.PlayerId] = held = new List<EventConnection>();
+            held.Add(connection);
+            if (held.Count <= options.MaxEventSocketsPerPlayer) return;
+            var oldest = held[0];
+            held.RemoveAt(0);
+            oldest.Close($"replaced: a player holds at most {options.MaxEventSocketsPerPlayer} event sockets, and this was the oldest");
+        }
     }
 
     /// <summary>A new lobby hosted by the caller, counted against <paramref name="source"/> (see <see cref="SourceAddress"/>).</summary>
@@ -520,6 +540,8 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         lock (_lock)
         {
             _connections--;
+            if (_connectionsByPlayer.TryGetValue(connection.PlayerId, out var held) && held.Remove(connection) && held.Count == 0)
+                _connectionsByPlayer.Remove(connection.PlayerId);
             foreach (var id in connection.Lobbies)
             {
                 if (_subscribers.TryGetValue(id, out var set)) set.Remove(connection);

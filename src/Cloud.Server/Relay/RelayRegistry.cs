@@ -96,14 +96,21 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
         get { lock (_lock) return _allocations.Count; }
     }
 
+    /// <summary>Bytes of frames queued for the bound sockets and not yet sent, in all.</summary>
+    public long QueuedBytes
+    {
+        get { lock (_lock) return _allocations.Values.Sum(a => a.Peer?.QueuedBytes ?? 0); }
+    }
+
     /// <summary>
     /// Runs one relay socket: challenge, bind, then forwarding until either side closes. The bind must come within
     /// the bind deadline, in one small frame; until then the socket holds its <paramref name="unbound"/> place and
-    /// no frame buffer.
+    /// no frame buffer. Once bound, every frame it sends is taken from its budget; a socket over budget, or closed
+    /// for not reading, forwards nothing more and is given up if its client does not answer the close in time.
     /// </summary>
     public async Task RunSocketAsync(WebSocket socket, UnboundSockets.Place unbound, CancellationToken stop)
     {
-        var peer = new RelayPeer(socket);
+        var peer = new RelayPeer(socket, options.MaxRelayQueueBytes, options.SocketCloseGrace);
         var writer = peer.RunAsync(stop);
         RelayAllocation? allocation = null;
         try
@@ -124,10 +131,18 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
                 return;
             }
             var buffer = new byte[options.MaxRelayFrameBytes + 64];
-            while (!stop.IsCancellationRequested)
+            var budget = new RelayBudget(options);
+            using var reading = CancellationTokenSource.CreateLinkedTokenSource(stop, peer.GivenUp);
+            while (!reading.IsCancellationRequested)
             {
-                var length = await ReceiveAsync(socket, buffer, stop);
+                var length = await ReceiveAsync(socket, buffer, reading.Token);
                 if (length is null) break;
+                if (peer.IsFaulted) continue; // read on only to take the client's answer to the close
+                if (budget.Take(length.Value) is { } overBudget)
+                {
+                    peer.Fault(overBudget);
+                    continue;
+                }
                 Forward(allocation, buffer.AsSpan(0, length.Value));
             }
         }
@@ -158,6 +173,12 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
                 if (allocation.Host.Closed) return null;
             }
 
+            // A peer closed for a fault ends its allocation, so its match ends on the other side as a departure.
+            peer.OnFault = reason =>
+            {
+                logger.LogWarning("A relay socket was closed: {Reason}", reason);
+                lock (_lock) CloseAllocation(allocation);
+            };
             // Every notice to the new peer is queued before it is published, and it is published before the other
             // side hears of it, so data forwarded to it (outside the lock) always comes after its bound and connected notices.
             peer.Send(RelayFrames.WithPeer(RelayFrames.Bound, allocation.PeerId));

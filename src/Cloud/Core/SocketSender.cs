@@ -6,10 +6,11 @@ namespace Cloud;
 /// <summary>
 /// The sending side of one WebSocket: binary frames queued in order and sent one at a time. The thread that queues a
 /// frame onto an idle socket sends it at once, going on with the queue until a send has to wait, so a frame takes no
-/// hop through a writer of its own. Frames in pooled buffers go back to the pool once sent or dropped. Used by the
-/// client's relay connection and, as the same source file, by the backend's relay sockets.
+/// hop through a writer of its own. Frames in pooled buffers go back to the pool once sent or dropped. The queue is
+/// bounded in frames and in bytes: a frame that does not fit is refused. Used by the client's relay connection and, as
+/// the same source file, by the backend's relay sockets.
 /// </summary>
-internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxValue)
+internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxValue, long queueByteLimit = long.MaxValue)
 {
     private readonly record struct Outgoing(byte[] Buffer, int Length, bool Pooled);
 
@@ -17,12 +18,24 @@ internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxVal
     private readonly Queue<Outgoing> _queue = new();
     private readonly CancellationTokenSource _aborted = new();
     private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long _queuedBytes;
     private bool _sending;
     private bool _closing;
     private bool _done;
+    private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
+    private string _closeDescription = "closed";
 
     /// <summary>Completes once everything that will be sent is sent and the sending side is closed or given up.</summary>
     public Task Finished => _finished.Task;
+
+    /// <summary>Bytes of the frames queued and not yet sent, the one on its way included.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <summary>True once the sender closes or has given up: it takes no more frames.</summary>
+    public bool IsClosing
+    {
+        get { lock (_gate) return _closing; }
+    }
 
     /// <summary>
     /// Queues a frame, the first <paramref name="length"/> bytes of <paramref name="buffer"/> (rented from the shared
@@ -34,12 +47,13 @@ internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxVal
         var item = new Outgoing(buffer, length, pooled);
         lock (_gate)
         {
-            if (_closing || _queue.Count >= queueLimit)
+            if (_closing || _queue.Count >= queueLimit || Interlocked.Read(ref _queuedBytes) + length > queueByteLimit)
             {
                 Release(item);
                 return false;
             }
             _queue.Enqueue(item);
+            Interlocked.Add(ref _queuedBytes, length);
             if (_sending) return true;
             _sending = true;
         }
@@ -58,6 +72,28 @@ internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxVal
             _sending = true;
         }
         _ = DrainAsync();
+    }
+
+    /// <summary>
+    /// Drops what is queued and closes the socket with <paramref name="status"/> and <paramref name="description"/>,
+    /// after the frame already on its way. A close that has not gone out within <paramref name="deadline"/> (the other
+    /// end reads nothing) gives the socket up. A sender closing already goes on as it was.
+    /// </summary>
+    public void CloseNow(WebSocketCloseStatus status, string description, TimeSpan deadline)
+    {
+        bool idle;
+        lock (_gate)
+        {
+            if (_closing) return;
+            _closing = true;
+            _closeStatus = status;
+            _closeDescription = description;
+            while (_queue.TryDequeue(out var dropped)) Forget(dropped);
+            idle = !_sending;
+            _sending = true;
+        }
+        try { _aborted.CancelAfter(deadline); } catch (ObjectDisposedException) { }
+        if (idle) _ = DrainAsync();
     }
 
     /// <summary>Drops what is queued and gives up the sending side at once.</summary>
@@ -97,16 +133,19 @@ internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxVal
             }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException)
             {
-                Release(item);
+                Forget(item);
                 Finish();
                 return;
             }
-            Release(item);
+            Forget(item);
         }
         try
         {
+            WebSocketCloseStatus status;
+            string description;
+            lock (_gate) (status, description) = (_closeStatus, _closeDescription);
             if (socket.State == WebSocketState.Open)
-                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "closed", _aborted.Token).ConfigureAwait(false);
+                await socket.CloseOutputAsync(status, description, _aborted.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException)
         {
@@ -121,10 +160,17 @@ internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxVal
             if (_done) return;
             _done = true;
             _closing = true;
-            while (_queue.TryDequeue(out var left)) Release(left);
+            while (_queue.TryDequeue(out var left)) Forget(left);
         }
         try { _aborted.Cancel(); } catch (ObjectDisposedException) { }
         _finished.TrySetResult();
+    }
+
+    /// <summary>A queued frame sent or dropped: its bytes leave the count and its buffer goes back.</summary>
+    private void Forget(Outgoing item)
+    {
+        Interlocked.Add(ref _queuedBytes, -item.Length);
+        Release(item);
     }
 
     private static void Release(Outgoing item)

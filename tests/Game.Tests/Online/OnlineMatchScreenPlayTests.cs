@@ -1,4 +1,6 @@
 using System.Globalization;
+using Cloud;
+using Cloud.Server;
 using Databases;
 using Game.Tests.MatchScreen;
 using Scenes;
@@ -123,6 +125,35 @@ public sealed class OnlineMatchScreenPlayTests : OnlineScreenTests
             Assert.False(await stayer.LoggedAsync("OnPlayerLeft: "));
             Assert.Equal(GameSceneContent.SceneName, await stayer.ReadAsync(w => w.Scenes.ActiveScene));
         });
+    }
+
+    [Fact]
+    public async Task A_host_the_relay_closes_for_sending_over_its_budget_has_left_the_match_for_the_other_player()
+    {
+        // Once the clock runs (from the first move) the host sends it every frame, 60 a second: on a relay that lets
+        // through 300 frames and then one a second, its socket is closed a few seconds later.
+        await using var strict = await LoopbackBackend.StartAsync(new CloudServerOptions { RelayFrameBurst = 300, RelayFramesPerSecond = 1 });
+        try
+        {
+            var ann = await SignInAsync("Ann", strict.Address, TestBoard);
+            var bob = await SignInAsync("Bob", strict.Address, TestBoard);
+            await Steps(async () =>
+            {
+                await CreateLobbyAsync(ann, TestBoard.BoardName);
+                await JoinFromListAsync(bob, "Ann");
+                await StartMatchAsync(ann, bob);
+                await ann.MoveAsync(6, 1, 6, 3);
+
+                await bob.WaitShownAsync("Bob Won!");
+                await ann.WaitShownAsync(GameScene.ConnectionLostHeader);
+                await ann.WaitLoggedAsync(RelayTransport.ConnectionLostError);
+            });
+        }
+        finally
+        {
+            foreach (var player in _players) await player.DisposeAsync();
+            _players.Clear();
+        }
     }
 
     [Fact]

@@ -4,11 +4,11 @@ using System.Security.Cryptography;
 using Cloud;
 using Cloud.Server;
 
-namespace Bench;
+namespace TestSupport;
 
 /// <summary>
 /// The relay's wire spoken straight over a WebSocket, with nothing of the game's client between: the yardstick for
-/// what the client adds to a round trip.
+/// what the client adds to a round trip, and a peer that does what the game's client never does (stop reading, flood).
 /// </summary>
 public sealed class BareRelaySocket : IAsyncDisposable
 {
@@ -40,23 +40,26 @@ public sealed class BareRelaySocket : IAsyncDisposable
         return _socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
     }
 
-    /// <summary>The next whole frame, in a buffer reused by the next call.</summary>
-    public async ValueTask<ReadOnlyMemory<byte>> ReceiveAsync()
+    /// <summary>The next whole frame, in a buffer reused by the next call; empty once the relay closed the socket.</summary>
+    public async ValueTask<ReadOnlyMemory<byte>> ReceiveAsync(CancellationToken stop = default)
     {
         var count = 0;
         ValueWebSocketReceiveResult result;
         do
         {
-            result = await _socket.ReceiveAsync(_buffer.AsMemory(count), CancellationToken.None);
+            result = await _socket.ReceiveAsync(_buffer.AsMemory(count), stop);
             count += result.Count;
         } while (!result.EndOfMessage);
         return _buffer.AsMemory(0, count);
     }
 
+    /// <summary>Reads on, dropping what comes, until the relay closes the socket; answers the status and reason it gave.</summary>
+    public Task<(WebSocketCloseStatus? Status, string? Reason)> ReadToCloseAsync(CancellationToken stop) => _socket.ReadToCloseAsync(stop);
+
     public async ValueTask DisposeAsync()
     {
         try { await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", CancellationToken.None); }
-        catch (WebSocketException) { }
+        catch (Exception e) when (e is WebSocketException or InvalidOperationException) { }
         _socket.Dispose();
     }
 }

@@ -1,0 +1,74 @@
+using System.Net.WebSockets;
+
+namespace Cloud.Tests;
+
+/// <summary>
+/// What one player can make the backend hold through event sockets: the changes queued for a socket are bounded in
+/// bytes, and a player holds a few sockets at most. A socket over either bound is closed with a reason; nobody
+/// else's events stop.
+/// </summary>
+public sealed class EventSocketBoundsTests
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+
+    [Fact]
+    public async Task ASubscriberThatStopsReadingIsClosedAtItsQueueBoundWhileTheOthersGetEveryChange()
+    {
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.KeepAliveInterval = TimeSpan.FromMinutes(5); // only the queue may end the stalled socket
+            o.SocketCloseGrace = Bound; // it reads its close only once the flood is over
+        });
+        var host = await backend.SignedInClientAsync();
+        var lobby = await host.Lobbies.CreateLobbyAsync("Flooded", 2);
+        var watcher = await LobbyWatcher.SubscribeAsync(host, lobby.Id);
+        using var stalled = await RawPlayer.SignInAsync(backend);
+        await stalled.JoinLobbyAsync(lobby.Id);
+        using var socket = await stalled.OpenEventSocketAsync();
+        await RawPlayer.SubscribeAsync(socket, lobby.Id);
+        var answer = await socket.ReceiveAsync(new byte[4096], CancellationToken.None); // subscribed; it reads no more
+        Assert.Equal(WebSocketMessageType.Text, answer.MessageType);
+        var limit = backend.Host.Options.MaxEventQueueBytes;
+
+        // Changes of some 40 KB each, 16 MB in all: far past the bound and what the sockets' buffers hold.
+        const int changes = 400;
+        long peak = 0;
+        for (var i = 0; i < changes; i++)
+        {
+            var data = Enumerable.Range(0, 20).ToDictionary(k => "K" + k, k => (LobbyDataEntry?)new LobbyDataEntry(new string((char)('a' + (i + k) % 26), 2000)));
+            await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = data });
+            peak = Math.Max(peak, backend.Host.EventQueuedBytes);
+        }
+
+        // The host's own socket, read all along, holds a change or two on its way.
+        Assert.True(peak <= limit + 100_000, $"{peak} bytes were queued for the event sockets, over the bound of {limit}");
+        using var reading = new CancellationTokenSource(Bound);
+        var (status, reason) = await socket.ReadToCloseAsync(reading.Token);
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
+        Assert.StartsWith("not reading", reason);
+        Assert.Equal(1 + changes, (await watcher.Changes.WaitForCountAsync(1 + changes)).Count); // the join, then every update
+    }
+
+    [Fact]
+    public async Task ANewEventSocketOverItsPlayersCapClosesThatPlayersOldest()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var cap = backend.Host.Options.MaxEventSocketsPerPlayer;
+        using var player = await RawPlayer.SignInAsync(backend);
+        using var other = await RawPlayer.SignInAsync(backend);
+        var sockets = new List<ClientWebSocket>();
+        for (var i = 0; i < cap; i++) sockets.Add(await player.OpenEventSocketAsync());
+        using var others = await other.OpenEventSocketAsync();
+        await Eventually.WaitUntilAsync(() => backend.Host.EventChannelCount == cap + 1, "every socket counted");
+
+        sockets.Add(await player.OpenEventSocketAsync());
+
+        using var reading = new CancellationTokenSource(Bound);
+        var (status, reason) = await sockets[0].ReadToCloseAsync(reading.Token);
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
+        Assert.StartsWith("replaced", reason);
+        await Eventually.WaitUntilAsync(() => backend.Host.EventChannelCount == cap + 1, "the oldest socket to go");
+        Assert.All(sockets.Skip(1).Append(others), s => Assert.Equal(WebSocketState.Open, s.State));
+        foreach (var socket in sockets) socket.Dispose();
+    }
+}

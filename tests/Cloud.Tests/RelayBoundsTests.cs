@@ -1,0 +1,114 @@
+using System.Net.WebSockets;
+
+namespace Cloud.Tests;
+
+/// <summary>
+/// What one relay socket can make the relay hold or carry: the frames queued for a peer are bounded in bytes, and
+/// what a peer sends is bounded in frames and bytes a second. A peer over either bound is closed with a reason, and
+/// the other side is told it left, the notice the game shows as a departure.
+/// </summary>
+public sealed class RelayBoundsTests
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+
+    /// <summary>A host and its one client, both bound: the one given by <paramref name="bareIsHost"/> speaks the wire bare.</summary>
+    private static async Task<(BareRelaySocket Bare, RelayConnection Client, uint BarePeer)> BoundPairAsync(TestBackend backend, bool bareIsHost)
+    {
+        var host = await backend.SignedInClientAsync();
+        var guest = await backend.SignedInClientAsync();
+        var (_, allocation, code) = await PublishedRelay.SetUpAsync(host, "Bounds", lobbySize: 2, connections: 1, guest);
+        var joined = await guest.Relay.JoinAllocationAsync(code);
+        if (bareIsHost)
+        {
+            var bareHost = await BareRelaySocket.ConnectAsync(RelayServerData.ForHost(allocation));
+            var client = await RelayConnection.ConnectAsync(RelayServerData.ForClient(joined));
+            Assert.Equal(RelayEventKind.Connected, (await NextAsync(client)).Kind);
+            return (bareHost, client, 0);
+        }
+        var hostSide = await RelayConnection.ConnectAsync(RelayServerData.ForHost(allocation));
+        var bareGuest = await BareRelaySocket.ConnectAsync(RelayServerData.ForClient(joined));
+        var connected = await NextAsync(hostSide);
+        Assert.Equal(RelayEventKind.Connected, connected.Kind);
+        return (bareGuest, hostSide, connected.PeerId);
+    }
+
+    private static async Task<RelayEvent> NextAsync(RelayConnection connection)
+    {
+        using var bound = new CancellationTokenSource(Bound);
+        return await connection.ReceiveAsync(bound.Token);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task APeerThatStopsReadingIsClosedAtItsQueueBoundAndTheOtherSideIsToldItLeft(bool stalledIsHost)
+    {
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            // Only the queue may end this: the sender's budget and the keep-alive are opened wide.
+            o.RelayBytesPerSecond = o.RelayByteBurst = int.MaxValue;
+            o.RelayFramesPerSecond = o.RelayFrameBurst = int.MaxValue;
+            o.KeepAliveInterval = TimeSpan.FromMinutes(5);
+            o.SocketCloseGrace = Bound; // the stalled peer reads its close only once the test has seen the notice
+        });
+        var (stalled, sender, stalledPeer) = await BoundPairAsync(backend, stalledIsHost);
+        await using var _ = stalled;
+        await using var __ = sender;
+        var limit = backend.Host.Options.MaxRelayQueueBytes;
+
+        // The stalled peer reads nothing; the other floods it, far past the bound and what the sockets' buffers hold.
+        var payload = new byte[32 * 1024];
+        long peak = 0;
+        RelayEvent? left = null;
+        var deadline = DateTime.UtcNow + Bound;
+        for (var sent = 0; left is null; sent++)
+        {
+            Assert.True(sent < 4096 && DateTime.UtcNow < deadline, $"the stalled peer was not closed; {peak} bytes queued at most");
+            sender.Send(stalledPeer, payload);
+            peak = Math.Max(peak, backend.Host.RelayQueuedBytes);
+            while (sender.TryReceive(out var e)) if (e.Kind == RelayEventKind.Disconnected) left = e;
+            if (sent % 8 == 0) await Task.Delay(1);
+        }
+
+        Assert.True(peak <= limit, $"{peak} bytes were queued for the stalled peer, over the bound of {limit}");
+        Assert.Equal(stalledPeer, left.Value.PeerId);
+        using var reading = new CancellationTokenSource(Bound);
+        var (status, reason) = await stalled.ReadToCloseAsync(reading.Token);
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
+        Assert.StartsWith("not reading", reason);
+        await Eventually.WaitUntilAsync(() => backend.Host.RelayQueuedBytes == 0, "the closed peer's queue to go");
+    }
+
+    [Theory]
+    [InlineData(10, 5, int.MaxValue, int.MaxValue, 8, "frames")]
+    [InlineData(int.MaxValue, int.MaxValue, 10 * 105, 5 * 105, 100, "bytes")]
+    public async Task APeerOverItsSendingBudgetIsClosedWithTheReasonAndItsHostIsToldItLeft(
+        int frameBurst, int framesPerSecond, int byteBurst, int bytesPerSecond, int payloadBytes, string budget)
+    {
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            (o.RelayFrameBurst, o.RelayFramesPerSecond) = (frameBurst, framesPerSecond);
+            (o.RelayByteBurst, o.RelayBytesPerSecond) = (byteBurst, bytesPerSecond);
+        });
+        var (guest, host, guestPeer) = await BoundPairAsync(backend, bareIsHost: false);
+        await using var _ = guest;
+        await using var __ = host;
+        // Ten frames at once (the burst), five more after a second (the rate), then one more than the budget holds.
+        var frame = new byte[5 + payloadBytes];
+
+        for (var i = 0; i < 10; i++) await guest.SendAsync(0, frame);
+        for (var i = 0; i < 10; i++) Assert.Equal(RelayEventKind.Data, (await NextAsync(host)).Kind);
+        backend.Clock.Advance(TimeSpan.FromSeconds(1));
+        for (var i = 0; i < 5; i++) await guest.SendAsync(0, frame);
+        for (var i = 0; i < 5; i++) Assert.Equal(RelayEventKind.Data, (await NextAsync(host)).Kind);
+        await guest.SendAsync(0, frame);
+
+        Assert.Equal(new RelayEvent(RelayEventKind.Disconnected, guestPeer), await NextAsync(host));
+        Assert.True(host.IsOpen);
+        using var reading = new CancellationTokenSource(Bound);
+        var (status, reason) = await guest.ReadToCloseAsync(reading.Token);
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
+        Assert.StartsWith("over budget", reason);
+        Assert.Contains(budget, reason);
+    }
+}
