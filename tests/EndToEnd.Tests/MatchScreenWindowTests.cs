@@ -16,7 +16,7 @@ public sealed class MatchScreenWindowTests : IDisposable
     {
         using var display = TestDisplay.OpenPrivate();
         using var player = WindowPlayer.Start(display.Name, _folder, "layout", "--scene", "Game", "--frames", "20000",
-            "--backend", WindowFlowTests.FreeBackend());
+            "--backend", WindowPlayer.FreeBackend());
         player.WaitForLog("view \"InGameOverlay\" shown");
 
         player.Place(0, 0, 300, 200);
@@ -39,7 +39,7 @@ public sealed class MatchScreenWindowTests : IDisposable
                 first = false;
             }
             Thread.Sleep(1500);
-            var png = display.Screenshot(WindowFlowTests.Kept($"match-{width}x{height}.png"), player.WindowArea());
+            var png = display.Screenshot(WindowPlayer.Kept($"match-{width}x{height}.png"), player.WindowArea());
 
             var board = layout.Board;
             // The board's first and last files, which the tool tip and the shop covered, show their squares' wood.

@@ -22,29 +22,15 @@ public sealed class OnlineWindowTests : IDisposable
     private static readonly (float X, float Y) Multiplayer = (450, 525), Join = (1590, 232), CreateLobby = (1590, 622);
     private static readonly (float X, float Y) Create = (1160, 950), FirstLobbyRow = (710, 288), StartGame = (1180, 938);
 
-    private static string FreeBackend()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return $"http://127.0.0.1:{((IPEndPoint)l.LocalEndpoint).Port}";
-    }
-
     /// <summary>A screenshot of the player's window, kept under its name.</summary>
-    private static PngPixels Shot(TestDisplay display, WindowPlayer player, string name) => display.Screenshot(Kept(name), player.WindowArea());
-
-    private static string Kept(string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, name);
-    }
+    private static PngPixels Shot(TestDisplay display, WindowPlayer player, string name) => display.Screenshot(WindowPlayer.Kept(name), player.WindowArea());
 
     [Fact]
     public async Task Two_windows_on_one_machine_sign_in_meet_in_a_lobby_from_the_list_and_start_the_match()
     {
         using var annScreen = TestDisplay.OpenPrivate();
         using var bobScreen = TestDisplay.OpenPrivate();
-        var backend = FreeBackend();
+        var backend = WindowPlayer.FreeBackend();
 
         using var ann = WindowPlayer.Start(annScreen.Name, _folder, "ann", "--backend", backend);
         ann.WaitForLog("game backend started in this process");
@@ -76,7 +62,7 @@ public sealed class OnlineWindowTests : IDisposable
     {
         using var annScreen = TestDisplay.OpenPrivate();
         using var bobScreen = TestDisplay.OpenPrivate();
-        var backend = FreeBackend();
+        var backend = WindowPlayer.FreeBackend();
 
         using var ann = WindowPlayer.Start(annScreen.Name, _folder, "ann", "--backend", backend);
         ann.WaitForLog("game backend started in this process");
@@ -107,7 +93,7 @@ public sealed class OnlineWindowTests : IDisposable
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         while (!shows(Shot(display, player, name)))
         {
-            if (DateTime.UtcNow > deadline) Assert.Fail($"the screen never showed {what}; see {Kept(name)}");
+            if (DateTime.UtcNow > deadline) Assert.Fail($"the screen never showed {what}; see {WindowPlayer.Kept(name)}");
             Thread.Sleep(100);
         }
     }
@@ -151,7 +137,7 @@ public sealed class OnlineWindowTests : IDisposable
     {
         using var annScreen = TestDisplay.OpenPrivate();
         using var bobScreen = TestDisplay.OpenPrivate();
-        var port = new Uri(FreeBackend()).Port;
+        var port = new Uri(WindowPlayer.FreeBackend()).Port;
         // The backend alone, as the README runs it for play across machines.
         using var server = WindowProcess.Start("Cloud.Server.dll", ["--urls", $"http://0.0.0.0:{port}", "--data", Path.Combine(_folder, "server")],
             _folder, annScreen.Name);

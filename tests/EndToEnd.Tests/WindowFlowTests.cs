@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace EndToEnd.Tests;
 
 /// <summary>
@@ -12,30 +9,23 @@ public sealed class WindowFlowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tavrin-window-").FullName;
 
-    internal static string FreeBackend()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return $"http://127.0.0.1:{((IPEndPoint)l.LocalEndpoint).Port}";
-    }
-
     [Fact]
     public void A_new_player_sees_the_start_screen_then_signs_in_as_a_guest_by_clicking_and_reaches_the_main_menu()
     {
         var startShot = Path.Combine(_folder, "start.png");
         using var display = TestDisplay.Open();
 
-        using (var start = WindowPlayer.Start(display.Name, _folder, "first", "--frames", "60", "--screenshot", startShot, "--backend", FreeBackend()))
+        using (var start = WindowPlayer.Start(display.Name, _folder, "first", "--frames", "60", "--screenshot", startShot, "--backend", WindowPlayer.FreeBackend()))
             Assert.True(start.WaitForExit(TimeSpan.FromMinutes(2)) == 0, start.Output);
         var png = PngPixels.Read(startShot);
         // The gold guest button stands in the middle; the rest of the screen is the dark backdrop.
         Assert.True(CountGold(png, png.Width / 3, png.Height * 2 / 5, png.Width * 2 / 3, png.Height * 3 / 5) > png.Width * png.Height / 200,
             "no gold guest button in the middle of the start screen");
 
-        using var player = SignedIn(display, FreeBackend(), "second", "signed-in.png", 20000);
+        using var player = SignedIn(display, WindowPlayer.FreeBackend(), "second", "signed-in.png", 20000);
         player.WaitForLog("view \"ChangeUsername\" shown"); // a new player is asked for a name first
         Assert.True(player.Finish() == 0, player.Output);
-        Assert.True(File.Exists(Kept("signed-in.png")), "no screenshot after the sign-in\n" + player.Output);
+        Assert.True(File.Exists(WindowPlayer.Kept("signed-in.png")), "no screenshot after the sign-in\n" + player.Output);
         Assert.Contains("Signed in. Player ID: ", player.Log());
     }
 
@@ -43,19 +33,11 @@ public sealed class WindowFlowTests : IDisposable
     private static readonly (float X, float Y) GuestButton = (960, 620), NameField = (960, 518), ConfirmName = (1130, 722);
     private static readonly (float X, float Y) Singleplayer = (450, 385), Leaderboard = (450, 660), Rules = (450, 790), RulesNext = (1380, 962);
 
-    /// <summary>Where the screenshots of the menu screens are kept for a person to look at.</summary>
-    internal static string Kept(string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, name);
-    }
-
     [Fact]
     public void The_main_menu_and_its_screens_show_in_the_window_after_a_guest_sign_in()
     {
         using var display = TestDisplay.Open();
-        var backend = FreeBackend();
+        var backend = WindowPlayer.FreeBackend();
 
         WindowPlayer Run(string shot, int frames) => SignedIn(display, backend, "menus", shot, frames);
 
@@ -67,7 +49,7 @@ public sealed class WindowFlowTests : IDisposable
             first.ClickToShow(ConfirmName.X, ConfirmName.Y, "MainMenu");
             Assert.True(first.Finish() == 0, first.Output);
         }
-        var menu = PngPixels.Read(Kept("main-menu.png"));
+        var menu = PngPixels.Read(WindowPlayer.Kept("main-menu.png"));
         Assert.True(CountGold(menu, menu.Width / 16, menu.Height / 3, menu.Width * 5 / 16, menu.Height / 2) > menu.Width * menu.Height / 100,
             "no gold Singleplayer and Multiplayer buttons on the left of the main menu");
 
@@ -85,7 +67,7 @@ public sealed class WindowFlowTests : IDisposable
                 else player.Click(x, y);
             }
             Assert.True(player.Finish() == 0, player.Output);
-            var png = PngPixels.Read(Kept(shot));
+            var png = PngPixels.Read(WindowPlayer.Kept(shot));
             // Each of these screens hides the main menu: its gold buttons are gone from the left column.
             Assert.True(CountGold(png, png.Width / 16, png.Height * 3 / 10, png.Width / 5, png.Height * 45 / 100) < png.Width * png.Height / 400,
                 $"{shot} still shows the main menu's buttons");
@@ -95,7 +77,7 @@ public sealed class WindowFlowTests : IDisposable
     /// <summary>The game in the window, signed in as a guest by a click and on the main menu; it quits after its frames with a screenshot kept.</summary>
     private WindowPlayer SignedIn(TestDisplay display, string backend, string profile, string shot, int frames)
     {
-        var player = WindowPlayer.Start(display.Name, _folder, profile, "--frames", frames.ToString(), "--screenshot", Kept(shot), "--backend", backend);
+        var player = WindowPlayer.Start(display.Name, _folder, profile, "--frames", frames.ToString(), "--screenshot", WindowPlayer.Kept(shot), "--backend", backend);
         player.SignInAsGuest(GuestButton.X, GuestButton.Y);
         Thread.Sleep(300);
         return player;
@@ -108,7 +90,7 @@ public sealed class WindowFlowTests : IDisposable
     public void A_local_match_shows_both_panels_the_open_shop_and_the_tool_tip_and_ends_with_the_game_over_popup_in_the_window()
     {
         using var display = TestDisplay.Open();
-        var backend = FreeBackend();
+        var backend = WindowPlayer.FreeBackend();
 
         WindowPlayer Match(string shot, int frames, bool firstVisit)
         {
@@ -136,7 +118,7 @@ public sealed class WindowFlowTests : IDisposable
             shopping.Click(FirstShopCard.X, FirstShopCard.Y);
             Assert.True(shopping.Finish(TimeSpan.FromSeconds(1.5)) == 0, shopping.Output);
         }
-        var match = PngPixels.Read(Kept("match-shop.png"));
+        var match = PngPixels.Read(WindowPlayer.Kept("match-shop.png"));
         int W(float x) => (int)(x * match.Width / 1920f);
         int H(float y) => (int)(y * match.Height / 1080f);
         // The drawer is open: its gold close button stands on the drawer's title strip at the right edge.
@@ -153,7 +135,7 @@ public sealed class WindowFlowTests : IDisposable
             ending.WaitForLog("Force game over!");
             Assert.True(ending.Finish(TimeSpan.FromSeconds(1.5)) == 0, ending.Output);
         }
-        var over = PngPixels.Read(Kept("match-game-over.png"));
+        var over = PngPixels.Read(WindowPlayer.Kept("match-game-over.png"));
         // The winner's portrait is framed in gold in the popup over the board.
         Assert.True(CountGold(over, over.Width / 6, over.Height / 4, over.Width * 5 / 6, over.Height * 3 / 4) > over.Width * over.Height / 300,
             "no game-over popup with the winner framed in gold");
