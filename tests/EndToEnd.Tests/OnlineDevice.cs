@@ -39,7 +39,8 @@ internal sealed class OnlineDevice : WorldThread
             network.AddComponent<NetworkManager>().PlayerTemplate = world.Content.LoadTemplate(PlayerObjectTemplate.Path);
             await client.Auth.SignInAnonymouslyAsync();
             Me.ID.Value = client.Auth.PlayerId;
-            Me.DisplayName.Value = name;
+            // The name the others are shown is the player's own, as the backend has it.
+            Me.DisplayName.Value = await client.Auth.UpdatePlayerNameAsync(name);
             return true;
         });
         return device;

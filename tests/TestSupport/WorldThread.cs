@@ -20,14 +20,17 @@ public class WorldThread : IAsyncDisposable
     private volatile bool _stop;
     private readonly string? _preferencesFolder;
     private readonly bool _realTime;
+    private readonly IRenderer? _renderer;
 
     /// <param name="preferencesFolder">A folder for the world's preference storage; none keeps no preferences.</param>
     /// <param name="realTime">Paces the frames of 1/60 s to the wall clock instead of running them back to back.</param>
-    public WorldThread(string name, string? preferencesFolder = null, bool realTime = false)
+    /// <param name="renderer">The world's renderer (one that measures with the window's font, say); none for the rough headless one.</param>
+    public WorldThread(string name, string? preferencesFolder = null, bool realTime = false, IRenderer? renderer = null)
     {
         Name = name;
         _preferencesFolder = preferencesFolder;
         _realTime = realTime;
+        _renderer = renderer;
         _thread = new Thread(Loop) { Name = name, IsBackground = true };
         _thread.Start();
     }
@@ -91,7 +94,7 @@ public class WorldThread : IAsyncDisposable
     {
         var logger = new Logger(echoToStandardError: false);
         var preferences = _preferencesFolder is null ? null : new PreferenceStore(_preferencesFolder, logger);
-        using var world = new World(new WorldOptions { Logger = logger, Preferences = preferences });
+        using var world = new World(new WorldOptions { Logger = logger, Preferences = preferences, Renderer = _renderer });
         _ready.SetResult(world);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (long frame = 1; !_stop; frame++)

@@ -17,6 +17,12 @@ public sealed class PeerLog
     public const int Burst = 10;
     public const double Interval = 5;
 
+    /// <summary>
+    /// The peer of the lines that the lobby service's events cause: what the other members of a lobby send (a name, a
+    /// join, bad data) reaches this device through it, as often as they care to send it.
+    /// </summary>
+    public const ulong LobbyService = ulong.MaxValue;
+
     private sealed class Site
     {
         public double Allowance = Burst;
@@ -87,5 +93,10 @@ public sealed class PeerLog
             foreach (var key in forget) _sites.Remove(key);
     }
 
-    private static string PeerName(ulong peer) => peer == 0 ? "the host" : $"client {peer}";
+    private static string PeerName(ulong peer) => peer switch
+    {
+        0 => "the host",
+        LobbyService => "the lobby service",
+        _ => $"client {peer}",
+    };
 }

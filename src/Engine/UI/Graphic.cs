@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Engine;
@@ -66,17 +67,34 @@ public sealed class Image : Graphic
 /// <summary>
 /// Text in its rectangle, aligned and optionally wrapped onto several lines. It turns with its rectangle: under a
 /// panel turned 180 degrees it reads upside down, in the panel's place. The text of a text field is one line that
-/// scrolls to keep the field's caret in view.
+/// scrolls to keep the field's caret in view. A fitted text (<see cref="FitToBox"/>) is one line that keeps inside
+/// the rectangle.
 /// </summary>
 public sealed class Label : Graphic
 {
     private const float LineSpacing = 1.15f;
+    /// <summary>What stands where a fitted text is cut.</summary>
+    public const string Ellipsis = "\u2026";
 
     public string Text { get; set; } = "";
     /// <summary>Font size in canvas units.</summary>
     public float FontSize { get; set; } = 32;
     public TextAlign Alignment { get; set; } = TextAlign.Center;
     public bool Wrap { get; set; } = true;
+
+    /// <summary>
+    /// For a text whose length a player or another device chooses (a name, above all): it is shown on one line, a line
+    /// break or any other control character drawn as a space, and never runs out of the rectangle. Too wide, its font
+    /// shrinks, down to <see cref="MinFontSize"/> at the least; what still does not fit is cut off with an ellipsis.
+    /// <see cref="Text"/> itself stays whole.
+    /// </summary>
+    public bool FitToBox { get; set; }
+
+    /// <summary>The smallest font size, in canvas units, a fitted text shrinks to before it is cut.</summary>
+    public float MinFontSize { get; set; }
+
+    /// <summary>How many characters at the end of a fitted text a cut leaves whole: the cut falls before them (the " Won!" after a name).</summary>
+    public int KeepEnd { get; set; }
 
     /// <summary>The text field this label shows the text of, if any.</summary>
     internal InputField? Field;
@@ -100,6 +118,12 @@ public sealed class Label : Graphic
             return;
         }
         if (string.IsNullOrEmpty(Text)) return;
+        if (FitToBox)
+        {
+            var fitted = _drawnFit.For(renderer, Text, px, MathF.Max(1, MinFontSize * scale), size.X, KeepEnd);
+            if (fitted.Line.Length > 0) DrawLine(renderer, fitted.Line, fitted.Width, 0, 1, box, fitted.Px, tint);
+            return;
+        }
         // Most labels are one line that fits: draw it without splitting the text into lines.
         if (Text.AsSpan().IndexOfAny('\n', '\r') < 0)
         {
@@ -120,6 +144,8 @@ public sealed class Label : Graphic
     // text out again twice a frame if they shared one.
     private readonly LineLayout _drawnLines = new();
     private readonly LineLayout _fittedLines = new();
+    private readonly FittedLine _drawnFit = new();
+    private readonly FittedLine _measuredFit = new();
 
     /// <summary>A text's lines and their widths, laid out again only when the text, the size or the room changed.</summary>
     private sealed class LineLayout
@@ -141,6 +167,83 @@ public sealed class Label : Graphic
             return this;
         }
     }
+
+    /// <summary>A fitted text's line, its font size and its width, worked out again only when one of what it depends on changed.</summary>
+    private sealed class FittedLine
+    {
+        private string? _text;
+        private float _px, _minPx, _room;
+        private int _keepEnd;
+        private IRenderer? _renderer;
+
+        public string Line { get; private set; } = "";
+        public float Px { get; private set; }
+        public float Width { get; private set; }
+
+        public FittedLine For(IRenderer renderer, string text, float px, float minPx, float room, int keepEnd)
+        {
+            if (_text == text && _px == px && _minPx == minPx && _room == room && _keepEnd == keepEnd && ReferenceEquals(_renderer, renderer)) return this;
+            (Line, Px, Width) = Fit(renderer, text, px, minPx, room, keepEnd);
+            (_text, _px, _minPx, _room, _keepEnd, _renderer) = (text, px, minPx, room, keepEnd, renderer);
+            return this;
+        }
+    }
+
+    /// <summary>
+    /// The line a fitted text shows in <paramref name="room"/> pixels, at <paramref name="px"/> when it fits, else at the
+    /// largest size down to <paramref name="minPx"/> at which it does, else at <paramref name="minPx"/> cut after as many
+    /// whole characters as leave room for the ellipsis (and the last <paramref name="keepEnd"/> characters).
+    /// </summary>
+    internal static (string Line, float Px, float Width) Fit(IRenderer renderer, string text, float px, float minPx, float room, int keepEnd)
+    {
+        var line = OneLine(text);
+        var width = renderer.MeasureText(line, px).X;
+        if (width <= room) return (line, px, width);
+        minPx = MathF.Min(minPx, px);
+        // The width follows the size closely but not exactly (a font's glyphs are cut to whole pixels at a few base
+        // sizes), so the size steps down from the proportional guess until the line fits.
+        var size = MathF.Max(minPx, px * room / width);
+        for (var step = 0; step < 8 && size > minPx; step++)
+        {
+            width = renderer.MeasureText(line, size).X;
+            if (width <= room) return (line, size, width);
+            size = MathF.Max(minPx, size * MathF.Min(0.98f, room / width));
+        }
+        width = renderer.MeasureText(line, minPx).X;
+        if (width <= room) return (line, minPx, width);
+
+        var keep = Math.Clamp(keepEnd, 0, line.Length);
+        var head = line[..^keep];
+        var tail = Ellipsis + line[^keep..];
+        // The places a cut may fall: between whole characters (a letter with its marks, a surrogate pair).
+        var cuts = StringInfo.ParseCombiningCharacters(head);
+        string Cut(int elements) => (elements < cuts.Length ? head[..cuts[elements]] : head).TrimEnd() + tail;
+        float WidthOf(string shown) => renderer.MeasureText(shown, minPx).X;
+        int lo = 0, hi = cuts.Length - 1; // the most elements known to fit, and the most that might
+        if (WidthOf(Cut(0)) > room) return WidthOf(Ellipsis) <= room ? (Ellipsis, minPx, WidthOf(Ellipsis)) : ("", minPx, 0);
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (WidthOf(Cut(mid)) <= room) lo = mid;
+            else hi = mid - 1;
+        }
+        var shown = Cut(lo);
+        return (shown, minPx, WidthOf(shown));
+    }
+
+    /// <summary>The text with every control character (line breaks, tabs...) and line or paragraph separator as a space.</summary>
+    internal static string OneLine(string text)
+    {
+        var first = 0;
+        while (first < text.Length && !Breaks(text[first])) first++;
+        if (first == text.Length) return text;
+        return string.Create(text.Length, text, static (span, t) =>
+        {
+            for (var i = 0; i < t.Length; i++) span[i] = Breaks(t[i]) ? ' ' : t[i];
+        });
+    }
+
+    private static bool Breaks(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     /// <summary>The top left corner of a line of the given width, in the unturned box.</summary>
     private Vector2 LineOrigin(float width, int index, int lineCount, in TextBox box, float px, int col)
@@ -203,6 +306,7 @@ public sealed class Label : Graphic
     internal float PreferredHeight(IRenderer renderer, float width)
     {
         if (string.IsNullOrEmpty(Text)) return 0;
+        if (FitToBox) return FontSize * LineSpacing;
         var scale = ScreenScale();
         var px = MathF.Max(1, FontSize * scale);
         return _fittedLines.For(renderer, Text, px, Wrap ? width * scale : float.MaxValue).Lines.Count * FontSize * LineSpacing;
@@ -217,6 +321,11 @@ public sealed class Label : Graphic
         if (string.IsNullOrEmpty(Text)) return Vector2.Zero;
         var scale = ScreenScale();
         var px = MathF.Max(1, FontSize * scale);
+        if (FitToBox)
+        {
+            var fitted = _measuredFit.For(World.Renderer, Text, px, MathF.Max(1, MinFontSize * scale), Rect.Size.X * scale, KeepEnd);
+            return fitted.Line.Length == 0 ? Vector2.Zero : new Vector2(fitted.Width / scale, fitted.Px / scale * LineSpacing);
+        }
         var lines = LayoutLines(World.Renderer, Text, px, Wrap ? Rect.Size.X * scale : float.MaxValue);
         var widest = 0f;
         foreach (var line in lines) widest = MathF.Max(widest, World.Renderer.MeasureText(line, px).X);
@@ -230,7 +339,7 @@ public sealed class Label : Graphic
         var scale = ScreenScale();
         var px = MathF.Max(1, FontSize * scale);
         var widest = 0f;
-        foreach (var line in LayoutLines(renderer, Text, px, float.MaxValue)) widest = MathF.Max(widest, renderer.MeasureText(line, px).X);
+        foreach (var line in LayoutLines(renderer, FitToBox ? OneLine(Text) : Text, px, float.MaxValue)) widest = MathF.Max(widest, renderer.MeasureText(line, px).X);
         return widest / scale;
     }
 

@@ -184,7 +184,7 @@ public sealed partial class MainMenuScene
     private void OnPlayerJoined(LocalPlayer player)
     {
         if (!player.IsHost.Value) AudioManager.Instance.PlaySE(AudioConsts.Lobby);
-        Log.Info("OnPlayerJoined: " + player.DisplayName.Value + " isHost: " + player.IsHost.Value);
+        Log.FromPeer(PeerLog.LobbyService, LogLevel.Info, "OnPlayerJoined: " + LobbyDataText.Escape(player.DisplayName.Value) + " isHost: " + player.IsHost.Value);
         AddMemberRow(player, fullBuild: false);
         _lobbyWaitingRoomMenu.UpdateLobbyInfo(RoomSummary());
     }

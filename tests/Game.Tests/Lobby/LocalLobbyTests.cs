@@ -145,4 +145,31 @@ public sealed class LocalLobbyTests : IDisposable
             (player.ID.Value, player.Index.Value, player.IsHost.Value, player.ELO.Value, player.IsAnonymous.Value, player.DisplayName.Value,
                 player.PlayerStateProp.Value));
     }
+
+    public static TheoryData<string, string> PeerNames => new()
+    {
+        { "Guest#0001\nwarning: forged line", "Guest#0001\\u000awarning: forged line" },
+        { "Guest#0001\r\n12:00:00.000 error: forged", "Guest#0001\\u000d\\u000a12:00:00.000 error: forged" },
+        { "Ann\u2028warning: forged\u2029\u0085\f", "Ann\\u2028warning: forged\\u2029\\u0085\\u000c" },
+        { new string('W', 2048), new string('W', 40) + "\u2026" },
+        { new string('W', 39) + "\U0001F600", new string('W', 39) + "\u2026" }, // never half a character
+        { "Ann", "Ann" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PeerNames))]
+    public void A_peer_s_name_in_the_log_is_escaped_and_cut_and_forges_no_line_of_the_log_file(string name, string logged)
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory("tavrin-log-").FullName, "log.txt");
+        var log = _world.Logger;
+        log.StartFile(file);
+        _lobby.AddPlayer(0, new LocalPlayer("peer", 0, false, 1200.0, true, name, PlayerState.Lobby));
+        log.Dispose();
+
+        Assert.Contains($"Added User: {logged} - peer to slot 1/1", log.Lines.Select(l => l.Text));
+        var lines = File.ReadAllLines(file);
+        Assert.Single(lines, l => l.Contains("Added User", StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d\d\d ", l));
+        Assert.DoesNotContain(lines, l => l.Contains("forged", StringComparison.Ordinal) && !l.Contains("Added User", StringComparison.Ordinal));
+    }
 }

@@ -134,7 +134,9 @@ public sealed class MatchmakingLobbyTests
         await host.WaitUntilAsync(_ => host.Lobby.GetLocalPlayer(1)!.ELO.Value == 1300, "the guest's first good values");
         var clock = await guest.ReadAsync(_ => guest.Lobby.GameTimer.Value);
 
-        // A member sends numbers no reader takes, beside a good name; the host sends a clock no int holds and a board.
+        // A member sends numbers no reader takes, beside a good name (the new one it took); the host sends a clock no
+        // int holds and a board.
+        await guest.RunAsync(_ => global::Services.CloudServices.Instance.Client!.Auth.UpdatePlayerNameAsync("Bobby"));
         await guest.RunAsync(_ => guest.Matchmaking.UpdatePlayerDataAsync(new()
         {
             ["PlayerStateProp"] = "9999999999", ["ELO"] = "NaN", ["IsAnonymous"] = "maybe", ["DisplayName"] = "Bobby",

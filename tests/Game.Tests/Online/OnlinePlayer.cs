@@ -22,7 +22,7 @@ internal sealed class OnlinePlayer : WorldThread
     private readonly string _folder;
     private EmbeddedBackend? _embedded;
 
-    private OnlinePlayer(string name, string folder) : base(name, folder, realTime: true) => _folder = folder;
+    private OnlinePlayer(string name, string folder, IRenderer? renderer) : base(name, folder, realTime: true, renderer) => _folder = folder;
 
     public string PlayerName => Name;
 
@@ -30,8 +30,8 @@ internal sealed class OnlinePlayer : WorldThread
     /// Starts the game on its start screen, talking to the backend at <paramref name="backend"/>; an extra board joins
     /// the game's boards as the first of them, as a content update would bring one.
     /// </summary>
-    public static Task<OnlinePlayer> LaunchAsync(string name, Uri backend, CustomGameSettings? extraBoard = null) =>
-        LaunchAsync(name, extraBoard, (_, _) => CloudServices.Instance.BackendUri = backend);
+    public static Task<OnlinePlayer> LaunchAsync(string name, Uri backend, CustomGameSettings? extraBoard = null, IRenderer? renderer = null) =>
+        LaunchAsync(name, extraBoard, (_, _) => CloudServices.Instance.BackendUri = backend, renderer);
 
     /// <summary>
     /// Starts the game on its start screen as the App starts it on a machine: its embedded backend looks for the backend
@@ -45,9 +45,10 @@ internal sealed class OnlinePlayer : WorldThread
             player._embedded.ConnectTo(CloudServices.Instance);
         });
 
-    private static async Task<OnlinePlayer> LaunchAsync(string name, CustomGameSettings? extraBoard, Action<OnlinePlayer, World> connect)
+    private static async Task<OnlinePlayer> LaunchAsync(string name, CustomGameSettings? extraBoard, Action<OnlinePlayer, World> connect,
+        IRenderer? renderer = null)
     {
-        var player = new OnlinePlayer(name, Directory.CreateTempSubdirectory("tavrin-online-player-").FullName);
+        var player = new OnlinePlayer(name, Directory.CreateTempSubdirectory("tavrin-online-player-").FullName, renderer);
         await player.DoAsync(world =>
         {
             GameSetup.Register(world);
@@ -59,8 +60,8 @@ internal sealed class OnlinePlayer : WorldThread
     }
 
     /// <summary>Launches, signs in as a guest and picks the player's name, ending on the main menu.</summary>
-    public static async Task<OnlinePlayer> SignedInAsync(string name, Uri backend, CustomGameSettings? extraBoard = null) =>
-        await SignInFirstTimeAsync(await LaunchAsync(name, backend, extraBoard));
+    public static async Task<OnlinePlayer> SignedInAsync(string name, Uri backend, CustomGameSettings? extraBoard = null, IRenderer? renderer = null) =>
+        await SignInFirstTimeAsync(await LaunchAsync(name, backend, extraBoard, renderer));
 
     /// <summary>Launches as the App does on a machine (see <see cref="LaunchOnMachineAsync"/>), signs in and picks the name.</summary>
     public static async Task<OnlinePlayer> SignedInOnMachineAsync(string name, Uri backend, string dataFolder) =>

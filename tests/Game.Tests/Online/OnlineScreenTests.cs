@@ -29,9 +29,10 @@ public abstract class OnlineScreenTests : IAsyncLifetime
         await _backend.DisposeAsync();
     }
 
-    private protected async Task<OnlinePlayer> SignInAsync(string name, Uri? backend = null, CustomGameSettings? board = null)
+    private protected async Task<OnlinePlayer> SignInAsync(string name, Uri? backend = null, CustomGameSettings? board = null,
+        Engine.IRenderer? renderer = null)
     {
-        var player = await OnlinePlayer.SignedInAsync(name, backend ?? _backend.Address, board);
+        var player = await OnlinePlayer.SignedInAsync(name, backend ?? _backend.Address, board, renderer);
         _players.Add(player);
         return player;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using R3;
 
@@ -59,7 +60,8 @@ public sealed class LocalLobby : IDisposable
         _localPlayers.Insert(index, user);
         _disposables.Add(user.PlayerStateProp.Subscribe(_ => RecountReady()));
         OnPlayerJoined.Invoke(user);
-        Log.Info(string.Format("Added User: {0} - {1} to slot {2}/{3}", user.DisplayName.Value, user.ID.Value, index + 1, PlayerCount));
+        Log.FromPeer(PeerLog.LobbyService, LogLevel.Info, string.Format(CultureInfo.InvariantCulture, "Added User: {0} - {1} to slot {2}/{3}",
+            LobbyDataText.Escape(user.DisplayName.Value), LobbyDataText.Escape(user.ID.Value), index + 1, PlayerCount));
     }
 
     /// <summary>Removes the player at a slot and raises the departure; an index past the end does nothing.</summary>

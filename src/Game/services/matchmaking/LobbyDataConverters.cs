@@ -148,7 +148,11 @@ public static class LobbyDataConverters
         {
             // One lobby whose host published data that does not read must not hide every other lobby from the list.
             try { lobbies.Add(RemoteToNewLocal(record)); }
-            catch (FormatException e) { Engine.Log.Warning($"the lobby {record.Id} is left out of the list: {e.Message}"); }
+            catch (FormatException e)
+            {
+                Engine.Log.FromPeer(Engine.PeerLog.LobbyService, Engine.LogLevel.Warning,
+                    $"the lobby {LobbyDataText.Quote(record.Id)} is left out of the list: {e.Message}");
+            }
         }
         return lobbies;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Data.Multiplayer;
 
@@ -42,12 +43,30 @@ public static class LobbyDataText
     public static bool ToBool(string? text) =>
         bool.TryParse(Require(text), out var value) ? value : throw new FormatException($"{Quote(text)} is neither True nor False.");
 
-    /// <summary>Peer text as a log line may show it: quoted, at most 40 characters, control characters escaped.</summary>
-    public static string Quote(string? text)
+    /// <summary>Peer text as a log line may show it: quoted, and <see cref="Escape"/>d.</summary>
+    public static string Quote(string? text) => text is null ? "nothing" : "'" + Escape(text) + "'";
+
+    /// <summary>The most characters of a peer's text a log line shows.</summary>
+    public const int MaxShownInLog = 40;
+
+    /// <summary>
+    /// Peer text as a log line may show it: at most <see cref="MaxShownInLog"/> characters, and every control character
+    /// and line or paragraph separator written as its escape, so that the text can never end the line or begin another.
+    /// </summary>
+    public static string Escape(string? text)
     {
-        if (text is null) return "nothing";
-        var shown = text.Length <= 40 ? text : text[..40] + "…";
-        return "'" + string.Concat(shown.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString())) + "'";
+        if (string.IsNullOrEmpty(text)) return "";
+        var cut = text.Length > MaxShownInLog;
+        // A cut never parts the two halves of a character beyond the basic plane.
+        var shown = cut ? text[..(char.IsHighSurrogate(text[MaxShownInLog - 1]) ? MaxShownInLog - 1 : MaxShownInLog)] : text;
+        var line = new StringBuilder(shown.Length + 8);
+        foreach (var c in shown)
+        {
+            if (char.IsControl(c) || c is '\u2028' or '\u2029') line.Append(Invariant, $"\\u{(int)c:x4}");
+            else line.Append(c);
+        }
+        if (cut) line.Append('…');
+        return line.ToString();
     }
 
     private static string Require(string? text) => text ?? throw new FormatException("The data entry holds no value.");

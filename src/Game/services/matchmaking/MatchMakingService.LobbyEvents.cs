@@ -107,7 +107,8 @@ public sealed partial class MatchMakingService
         }
         catch (FormatException e)
         {
-            Log.Warning($"Ignored {what} {LobbyDataText.Quote(key)} from the lobby, the last good value stays: {e.Message}");
+            Log.FromPeer(PeerLog.LobbyService, LogLevel.Warning,
+                $"Ignored {what} {LobbyDataText.Quote(key)} from the lobby, the last good value stays: {e.Message}");
         }
     }
 
@@ -177,7 +178,7 @@ public sealed partial class MatchMakingService
     {
         foreach (var (index, connection) in connections)
             if (localLobby.GetLocalPlayer(index) is not null && connection.ConnectionInfo is { } info)
-                Log.Info(string.Format("ConnectionInfo for player {0} changed to {1}", index, info));
+                Log.FromPeer(PeerLog.LobbyService, LogLevel.Info, $"ConnectionInfo for player {index} changed to {LobbyDataText.Quote(info)}");
     }
 
     private static void OnLobbyEventConnectionStateChanged(LobbyEventConnectionState state) =>

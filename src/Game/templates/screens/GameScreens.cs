@@ -111,12 +111,12 @@ public static class GameScreens
         item._imageStatsBackground.RaycastTarget = false;
         item._textTimer = Ui.Text(stats, "Clock", "00:00", 24, -4, 260, 90, 72, Palette.Text, TextAlign.Left, 0f, 1f);
         item._textGold = Ui.Text(stats, "Gold", "Gold: 0", -24, -14, 160, 44, 32, Palette.Text, TextAlign.Right, 1f, 1f);
-        item._textELO = Ui.Text(stats, "ELO", "", -24, 14, 360, 40, 28, Palette.Text, TextAlign.Right, 1f, 0f);
+        item._textELO = Ui.Text(stats, "ELO", "", -24, 14, 360, 40, 28, Palette.Text, TextAlign.Right, 1f, 0f).Fitted();
 
         var header = parent.World.CreateObject("Header", o.Transform, rect: true).At(0, 0, PanelWidth, 80, 0.5f, 1f);
         item._imageBackground = header.AddComponent<Image>();
         item._imageBackground.RaycastTarget = false;
-        item._textPlayerName = Ui.Text(o, "Name", "", 0, -8, PanelWidth - 56, 64, 40, Palette.Text, TextAlign.Center, 0.5f, 1f);
+        item._textPlayerName = Ui.Text(o, "Name", "", 0, -8, PanelWidth - 56, 64, 40, Palette.Text, TextAlign.Center, 0.5f, 1f).Fitted();
         item.SetHeaderSprite(anchorY < 0.5f);
         // Every panel starts dimmed; the game scene lights the one of the player who moves first.
         item._imageBackground.Color = item._imageBackground.Color.WithAlpha(InGamePlayerInfoItem.DimmedAlpha);

@@ -76,7 +76,7 @@ public static class LobbyScreens
         var view = Ui.View<LobbyWaitingRoomMenuView>(canvas, "WaitingRoom");
         var o = view.Object;
         Ui.Text(o, "Header", "Waiting Room", 0, -50, 1200, 110, 84, Palette.Title, anchorY: 1f);
-        view._textLobbyPlayers = Ui.Text(o, "Summary", "", 0, -170, 1600, 60, 40, Palette.Text, anchorY: 1f);
+        view._textLobbyPlayers = Ui.Text(o, "Summary", "", 0, -170, 1600, 60, 40, Palette.Text, anchorY: 1f).Fitted();
         Ui.Text(o, "Hint", "The host starts the match once both players are ready.", 0, -235, 1600, 50, 32, Palette.TextDim, anchorY: 1f);
         var panel = Ui.Panel(o, "Players", 0, -310, RoomWidth + 40, 420, anchorY: 1f).Object;
         var list = o.World.CreateObject("Rows", panel.Transform, rect: true).At(0, -20, RoomWidth, 380, 0.5f, 1f);
@@ -117,10 +117,10 @@ public static class LobbyScreens
         item._toggle = toggle;
         item._spriteBackgroundRectEven = Palette.RowEven;
         item._spriteBackgroundRectOdd = Palette.RowOdd;
-        item._lobbyName = Ui.Cell(row, "Name", "", 30, 440);
-        item._lobbyMap = Ui.Cell(row, "Board", "", 490, 300, colour: Palette.TextDim);
-        item._lobbyTime = Ui.Cell(row, "Clock", "", 810, 180, colour: Palette.TextDim);
-        item._lobbyPlayerCount = Ui.Cell(row, "Players", "", 1000, 160, colour: Palette.Accent);
+        item._lobbyName = Ui.Cell(row, "Name", "", 30, 440).Fitted();
+        item._lobbyMap = Ui.Cell(row, "Board", "", 490, 300, colour: Palette.TextDim).Fitted();
+        item._lobbyTime = Ui.Cell(row, "Clock", "", 810, 180, colour: Palette.TextDim).Fitted();
+        item._lobbyPlayerCount = Ui.Cell(row, "Players", "", 1000, 160, colour: Palette.Accent).Fitted();
         row.AddComponent<ToggleTextColour>().Add(item._lobbyName).Add(item._lobbyMap).Add(item._lobbyTime).Add(item._lobbyPlayerCount);
         return row;
     }
@@ -149,9 +149,9 @@ public static class LobbyScreens
         item._goSelfIndicator = me;
         item._spriteBackgroundRectEven = Palette.RowEven;
         item._spriteBackgroundRectOdd = Palette.RowOdd;
-        item._textPlayerName = Ui.Cell(row, "Name", "", 90, 520, 38);
+        item._textPlayerName = Ui.Cell(row, "Name", "", 90, 520, 38).Fitted();
         item._textPlayerInfo = Ui.Cell(row, "Info", "", 620, 200, 32, Palette.Accent);
-        item._textPlayerELO = Ui.Cell(row, "ELO", "", 860, 200, 34, Palette.Text, TextAlign.Right);
+        item._textPlayerELO = Ui.Cell(row, "ELO", "", 860, 200, 34, Palette.Text, TextAlign.Right).Fitted();
         return row;
     }
 }

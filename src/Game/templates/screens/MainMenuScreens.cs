@@ -29,8 +29,8 @@ public static class MainMenuScreens
         Ui.Text(o, "Title", "Tavrin", 120, -70, 700, 180, 150, Palette.Title, TextAlign.Left, 0f, 1f);
 
         var profile = Ui.Panel(o, "Profile", -60, -60, 640, 300, anchorX: 1f, anchorY: 1f).Object;
-        view._textUsername = Ui.Text(profile, "Username", "Username: ", 40, -40, 560, 60, 40, Palette.Text, TextAlign.Left, 0f, 1f);
-        view._textELO = Ui.Text(profile, "ELO", "ELO: ", 40, -110, 560, 60, 40, Palette.Accent, TextAlign.Left, 0f, 1f);
+        view._textUsername = Ui.Text(profile, "Username", "Username: ", 40, -40, 560, 60, 40, Palette.Text, TextAlign.Left, 0f, 1f).Fitted();
+        view._textELO = Ui.Text(profile, "ELO", "ELO: ", 40, -110, 560, 60, 40, Palette.Accent, TextAlign.Left, 0f, 1f).Fitted();
         view._buttonChangeUsername = Ui.Button(profile, "ChangeUsername", "Change Username", 40, -200, 400, 76, ButtonStyle.Secondary,
             0f, 1f, textSize: 32);
 
@@ -184,9 +184,9 @@ public static class MainMenuScreens
         item._spriteBackgroundRectEven = Palette.RowEven;
         item._spriteBackgroundRectOdd = Palette.RowOdd;
         item._textRank = Ui.Cell(row, "Rank", "", 30, 140, 32);
-        item._textPlayerName = Ui.Cell(row, "Name", "", 190, 660, 32);
-        item._textTier = Ui.Cell(row, "Tier", "", 870, 200, 32, Palette.TextDim);
-        item._textScore = Ui.Cell(row, "Score", "", 1090, 180, 32, Palette.Accent, TextAlign.Right);
+        item._textPlayerName = Ui.Cell(row, "Name", "", 190, 660, 32).Fitted();
+        item._textTier = Ui.Cell(row, "Tier", "", 870, 200, 32, Palette.TextDim).Fitted();
+        item._textScore = Ui.Cell(row, "Score", "", 1090, 180, 32, Palette.Accent, TextAlign.Right).Fitted();
         return row;
     }
 

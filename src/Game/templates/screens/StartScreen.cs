@@ -24,7 +24,7 @@ public static class StartScreen
         view._textLoginLabel = Ui.LabelOf(view._buttonUserLogin);
         view._buttonClearSession = Ui.Button(panel, "ClearSession", ClearSessionText, 0, -310, 400, 84, ButtonStyle.Secondary, anchorY: 1f, textSize: 32);
 
-        view._textSessionInfo = Ui.Text(o, "Session", "", 40, 36, 1200, 50, 30, Palette.TextDim, TextAlign.Left, anchorX: 0f, anchorY: 0f);
+        view._textSessionInfo = Ui.Text(o, "Session", "", 40, 36, 1200, 50, 30, Palette.TextDim, TextAlign.Left, anchorX: 0f, anchorY: 0f).Fitted();
         view._textVersion = Ui.Text(o, "Version", "", -40, 36, 400, 50, 30, Palette.TextDim, TextAlign.Right, anchorX: 1f, anchorY: 0f);
         return view;
     }

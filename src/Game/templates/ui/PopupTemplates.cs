@@ -61,7 +61,7 @@ public static class PopupTemplates
     {
         var root = ModalRoot(world, nameof(GameOverPopup), out var group);
         var panel = Ui.Panel(root, "Panel", 0, 0, 1320, 800, Palette.PanelRaised).Object;
-        var header = Ui.Text(panel, "Header", "", 0, -40, 1200, 110, 84, Palette.Title, anchorY: 1f);
+        var header = Ui.Text(panel, "Header", "", 0, -40, 1200, 110, 84, Palette.Title, anchorY: 1f).Fitted();
         var views = new[] { Profile(panel, "Player 1", -320), Profile(panel, "Player 2", 320) };
         var buttons = ButtonRow(panel, 50, 1200, new Vector2(320, 96));
         var close = Ui.Button(buttons, "Close", "Close", 0, 0, 320, 96);
@@ -83,7 +83,7 @@ public static class PopupTemplates
         var image = picture.AddComponent<Image>();
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        var playerName = Ui.Text(frame, "Name", "", 0, 160, 480, 60, 44, Palette.Text, anchorY: 0f);
+        var playerName = Ui.Text(frame, "Name", "", 0, 160, 480, 60, 44, Palette.Text, anchorY: 0f).Fitted();
         var elo = Ui.Text(frame, "ELO", "", 0, 60, 480, 100, Ui.BodySize, Palette.TextDim, anchorY: 0f);
         var item = frame.AddComponent<GameOverPlayerProfilePopupItem>();
         item._imagePiece = image;

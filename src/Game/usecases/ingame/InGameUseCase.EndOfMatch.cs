@@ -115,7 +115,7 @@ public sealed partial class InGameUseCase
         g1?.ELO.OnNext(player1.ELO.Value);
         g2?.ELO.OnNext(player2.ELO.Value);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "player1 - {0} w/ elo: {1} vs player2 - {2} w/ elo: {3} - result: {4}",
-            player1.DisplayName.Value, player1.ELO.Value, player2.DisplayName.Value, player2.ELO.Value, result));
+            LobbyDataText.Escape(player1.DisplayName.Value), player1.ELO.Value, LobbyDataText.Escape(player2.DisplayName.Value), player2.ELO.Value, result));
     }
 
     /// <summary>Stores the departure record of a running match; without a known opponent there is nothing to record.</summary>

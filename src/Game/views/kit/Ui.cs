@@ -113,6 +113,23 @@ public static class Ui
         return label;
     }
 
+    /// <summary>The share of its font size a fitted text keeps at the least, and the smallest size it ever shrinks to.</summary>
+    public const float FitFloorShare = 0.7f, FitFloorSize = 24;
+
+    /// <summary>
+    /// Makes a label that shows a text whose length a player or another device chooses (a player's, a lobby's or a
+    /// board's name, or a figure a peer sends) keep inside its box at every window size: on one line, shrunk down to a
+    /// floor and then cut with an ellipsis, the last <paramref name="keepEnd"/> characters kept whole. Every such label
+    /// of the game goes through here.
+    /// </summary>
+    public static Label Fitted(this Label label, int keepEnd = 0)
+    {
+        label.FitToBox = true;
+        label.MinFontSize = MathF.Min(label.FontSize, MathF.Max(FitFloorSize, label.FontSize * FitFloorShare));
+        label.KeepEnd = keepEnd;
+        return label;
+    }
+
     /// <summary>A button with its text; its label is the object "Text" under it.</summary>
     public static CommonButton Button(SceneObject parent, string name, string text, float x, float y, float width, float height,
         ButtonStyle style = ButtonStyle.Primary, float anchorX = 0.5f, float anchorY = 0.5f, float textSize = ButtonTextSize)

@@ -37,6 +37,7 @@ public sealed record GameOverPopupArgs : BasePopupArgs
 public sealed class GameOverPopup : BasePopup
 {
     public const string DrawHeader = "Draw!";
+    private const string WonSuffix = " Won!";
     public static readonly TimeSpan CloseLock = TimeSpan.FromSeconds(1);
 
     internal CommonButton _buttonClose = null!;
@@ -57,6 +58,7 @@ public sealed class GameOverPopup : BasePopup
         if (args is not GameOverPopupArgs data) return;
         // A match without a winner reads as a draw; never the header of an earlier match.
         _textHeader.Text = DrawHeader;
+        _textHeader.KeepEnd = 0;
         foreach (var d in data.PlayerData)
         {
             if (d.ProfileIndex < 0 || d.ProfileIndex >= _profileViews.Length)
@@ -64,7 +66,12 @@ public sealed class GameOverPopup : BasePopup
             var view = _profileViews[d.ProfileIndex];
             view.SetInfo(new GameOverPlayerProfileArgs(d.PieceSprite, d.PieceTintColor, d.PlayerName, d.PreviousElo, d.NewELO, d.IsAnonymous, d.IsLocal));
             view.SetWinner(d.IsWinner);
-            if (d.IsWinner) _textHeader.Text = d.PlayerName + " Won!";
+            if (d.IsWinner)
+            {
+                // A long name is cut, never the "Won!" after it.
+                _textHeader.Text = d.PlayerName + WonSuffix;
+                _textHeader.KeepEnd = WonSuffix.Length;
+            }
         }
         _buttonClose.EventOnClicked.RemoveAllListeners();
         _buttonRematch.EventOnClicked.RemoveAllListeners();

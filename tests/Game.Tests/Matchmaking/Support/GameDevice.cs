@@ -35,7 +35,8 @@ internal sealed class GameDevice : WorldThread
             await client.Auth.SignInAnonymouslyAsync();
             var me = LobbyContextData.Instance.LocalPlayer.Value;
             me.ID.Value = client.Auth.PlayerId;
-            me.DisplayName.Value = name;
+            // The name the others are shown is the player's own, as the backend has it.
+            me.DisplayName.Value = await client.Auth.UpdatePlayerNameAsync(name);
             return client.Auth.PlayerId!;
         });
         return device;
