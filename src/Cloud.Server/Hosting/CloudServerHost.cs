@@ -77,6 +77,8 @@ public sealed class CloudServerHost : IAsyncDisposable
     {
         options ??= new CloudServerOptions();
         dataFolder = Path.GetFullPath(dataFolder ?? DefaultDataFolder);
+        // The data folder and everything in it are the user's alone, whatever they were.
+        PrivateFolder.Secure(dataFolder);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls(url);
