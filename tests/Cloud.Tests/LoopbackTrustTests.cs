@@ -1,8 +1,14 @@
+using System.Net;
+using System.Net.Http.Headers;
 using Cloud.Server;
 
 namespace Cloud.Tests;
 
-/// <summary>Trust between the game and a backend on the same machine: the backend's data folder and every file in it are the user's alone.</summary>
+/// <summary>
+/// Trust between the game and a backend on the same machine: the backend's data folder and every file in it are the
+/// user's alone, and a client that holds the secret kept there sends nothing to a backend that cannot prove it holds
+/// the same.
+/// </summary>
 public class LoopbackTrustTests
 {
     private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -37,7 +43,7 @@ public class LoopbackTrustTests
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
             var files = Directory.GetFiles(folder).Select(Path.GetFileName).ToList();
             Assert.Superset(new HashSet<string?> { SqliteStorage.FileName, SqliteStorage.FileName + "-wal", SqliteStorage.FileName + "-shm",
-                }, files.ToHashSet());
+                BackendSecret.FileName }, files.ToHashSet());
             foreach (var file in Directory.GetFiles(folder))
             {
                 var mode = File.GetUnixFileMode(file);
@@ -48,5 +54,62 @@ public class LoopbackTrustTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    public enum Asker { HoldingItsSecret, HoldingAnotherSecret, ThroughAnotherPort, ThroughAnotherAddressOnTheSamePort }
+
+    [Theory]
+    [InlineData(Asker.HoldingItsSecret)]
+    [InlineData(Asker.HoldingAnotherSecret)]
+    [InlineData(Asker.ThroughAnotherPort)]
+    [InlineData(Asker.ThroughAnotherAddressOnTheSamePort)]
+    public async Task OnlyAClientHoldingTheSecretOfTheBackendsDataFolderAndAskingItDirectlyTakesItsProof(Asker asker)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var other = Directory.CreateTempSubdirectory("tavrin-other-secret-").FullName;
+        // A forwarder passing on the real backend's answers, as a program that took an address the game uses might:
+        // on another port, or on another loopback address with the backend's own port.
+        await using var forwarder = new FreezableProxy(backend.Host.BaseAddress, asker == Asker.ThroughAnotherAddressOnTheSamePort
+            ? new IPEndPoint(IPAddress.Parse("127.0.0.2"), backend.Host.BaseAddress.Port)
+            : null);
+        try
+        {
+            var secret = BackendSecret.LoadOrCreate(asker == Asker.HoldingAnotherSecret ? other : backend.Folder);
+            var address = asker is Asker.ThroughAnotherPort or Asker.ThroughAnotherAddressOnTheSamePort ? forwarder.Address : backend.Host.BaseAddress;
+            var client = backend.NewClient(address: address, options: new CloudClientOptions { BackendSecret = () => secret });
+
+            if (asker == Asker.HoldingItsSecret)
+            {
+                await client.Auth.SignInAnonymouslyAsync();
+                Assert.Empty((await client.Lobbies.QueryLobbiesAsync()).Results);
+                return;
+            }
+            var refused = await Assert.ThrowsAsync<CloudAuthException>(() => client.Auth.SignInAnonymouslyAsync());
+            Assert.Equal(CloudErrorReasons.NetworkError, refused.Reason);
+            Assert.Contains($"The program at {address.Authority} on this computer could not prove it is your game's backend", refused.Message);
+        }
+        finally
+        {
+            Directory.Delete(other, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not base64!")]
+    [InlineData("c2hvcnQ=")]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=,AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=")]
+    public async Task AProofAskedWithoutAChallengeOfThirtyTwoBytesIsRefusedWithAReason(string? challenge)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        using var http = new HttpClient { BaseAddress = backend.Host.BaseAddress };
+        using var ask = new HttpRequestMessage(HttpMethod.Get, "v1/proof");
+        if (challenge is not null) ask.Headers.TryAddWithoutValidation("Tavrin-Challenge", challenge.Split(','));
+
+        using var answer = await http.SendAsync(ask);
+
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        Assert.Contains("\"invalid_request\"", await answer.Content.ReadAsStringAsync());
+        Assert.False(answer.Headers.Contains("Tavrin-Proof"));
     }
 }

@@ -68,7 +68,8 @@ public sealed class EmbeddedBackendTests : IDisposable
         await first.Ready;
         var others = Enumerable.Range(0, 3).Select(_ => new Logger(echoToStandardError: false))
             .Select(log => (Log: log, Backend: EmbeddedBackend.Start(address, log, data))).ToList();
-        await using var client = new CloudClient(address, MainThreadDispatcher.Inline);
+        // The client of one of them, which sends nothing to a backend that does not prove it holds the secret of the data.
+        await using var client = new CloudClient(address, MainThreadDispatcher.Inline, options: others[0].Backend.ClientOptions() with { BackendLost = null });
         try
         {
             await Task.WhenAll(others.Select(o => o.Backend.Ready));
@@ -90,6 +91,43 @@ public sealed class EmbeddedBackendTests : IDisposable
             foreach (var other in others) other.Backend.Dispose();
         }
         Assert.False(Answers(address), "a backend outlived the instances");
+    }
+
+    [Fact]
+    public async Task A_program_that_takes_the_port_after_the_host_quits_gets_no_token_and_the_backend_is_hosted_again_once_it_goes()
+    {
+        var address = new Uri($"http://127.0.0.1:{LoopbackBackend.FreePort()}/");
+        var data = Path.Combine(_folder, "server");
+        var first = EmbeddedBackend.Start(address, new Logger(echoToStandardError: false), data);
+        await first.Ready;
+        var log = new Logger(echoToStandardError: false);
+        using var other = EmbeddedBackend.Start(address, log, data);
+        await other.Ready;
+        var sessions = new MemorySessionTokenStore();
+        await using var client = new CloudClient(address, MainThreadDispatcher.Inline, sessions, other.ClientOptions());
+        await client.Auth.SignInAnonymouslyAsync();
+        await client.Auth.UpdatePlayerNameAsync("Ann");
+        // An open event socket, which opens again by itself after the backend went.
+        var lobby = await client.Lobbies.CreateLobbyAsync("Ann's", 2);
+        await client.Lobbies.SubscribeToLobbyEventsAsync(lobby.Id, new LobbyEventCallbacks());
+
+        first.Dispose();
+        using (var squatter = PortSquatter.Take(address.Port))
+        {
+            var refused = await Assert.ThrowsAsync<CloudAuthException>(() => client.Auth.GetPlayerNameAsync());
+
+            Assert.Equal(CloudErrorReasons.NetworkError, refused.Reason);
+            Assert.Contains("could not prove it is your game's backend, so the game sends it nothing", refused.Message);
+            Assert.Contains(log.Lines, l => l.Text.Contains("does not prove it is this player's game backend"));
+            Assert.Contains("GET /v1/proof", squatter.Received); // it was asked, and sent nothing else
+            Assert.DoesNotContain("Authorization", squatter.Received, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain(sessions.Load()!, squatter.Received);
+            Assert.DoesNotContain("/v1/players", squatter.Received);
+        }
+
+        // The port is free again: the next call hosts the backend here, on the same data, and the player plays on.
+        Assert.Equal("Ann", await client.Auth.GetPlayerNameAsync());
+        Assert.Contains(log.Lines, l => l.Text.Contains("game backend started in this process"));
     }
 
     /// <summary>The log file of a profile's last run (the console shows warnings and errors only).</summary>

@@ -77,8 +77,10 @@ public sealed class CloudServerHost : IAsyncDisposable
     {
         options ??= new CloudServerOptions();
         dataFolder = Path.GetFullPath(dataFolder ?? DefaultDataFolder);
-        // The data folder and everything in it are the user's alone, whatever they were.
+        // The data folder and everything in it are the user's alone, whatever they were; so is the secret the
+        // backend proves it holds to the games on this machine.
         PrivateFolder.Secure(dataFolder);
+        var secret = BackendProof.LoadOrCreateSecret(dataFolder);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls(url);
@@ -132,6 +134,7 @@ public sealed class CloudServerHost : IAsyncDisposable
         RelayEndpoints.Map(api, signedIn);
         LeaderboardEndpoints.Map(signedIn);
         EventEndpoint.Map(api);
+        ProofEndpoint.Map(app, secret);
 
         try
         {
