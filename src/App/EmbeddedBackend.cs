@@ -9,11 +9,11 @@ namespace App;
 
 /// <summary>
 /// The game backend this run talks to: the one that answers at the configured address, or, when nothing answers
-/// there and the address is on this machine, one hosted in this process on that port, so that a second instance on
-/// the same machine finds it. The look runs in the background once the first frame is drawn, so the start screen
+/// there and the address is on this machine, one hosted in this process on that address and port, so that a second
+/// instance on the same machine finds it. The look runs in the background once the first frame is drawn, so the start screen
 /// never waits for it; the game waits on <see cref="Ready"/> before its first cloud call. When the backend stops
 /// answering later (the instance that hosted it quit), <see cref="RecoverAsync"/> looks again and hosts it here, on the
-/// same port and data folder, so the players signed in keep their sessions. The port is the lock: of several instances
+/// same address and data folder, so the players signed in keep their sessions. The port is the lock: of several instances
 /// that notice at once, one binds it and the others find its backend. Disposing stops a hosted backend.
 /// A backend on this machine counts only when it proves it holds the secret in that data folder, which the hosted one
 /// does: the game sends nothing to another program that holds the port, and tells the player so at the next call.
@@ -112,7 +112,7 @@ internal sealed class EmbeddedBackend : IDisposable
             if (!await FindOrFreePortAsync(first, quitting)) return;
             quitting.ThrowIfCancellationRequested();
             if (!first) _log.Write(LogLevel.Info, $"the game backend at {_address} stopped answering; this instance hosts it now");
-            var host = await CloudServerHost.StartAsync(_address.Port, _dataFolder, cancellationToken: quitting);
+            var host = await CloudServerHost.StartAsync($"http://{_address.Host}:{_address.Port}", _dataFolder, cancellationToken: quitting);
             lock (_gate) _hosted = host;
             _log.Write(LogLevel.Info, $"game backend started in this process at {host.BaseAddress}");
             // Its first answer is slow (code being compiled); have it now, so other instances' looks get a quick one.
@@ -156,7 +156,7 @@ internal sealed class EmbeddedBackend : IDisposable
                     _log.Write(LogLevel.Warning, $"no game backend answers at {_address}; online play needs one running there");
                 return false;
             }
-            if (IsPortFree(_address.Port)) return true;
+            if (IsPortFree(_address)) return true;
             if (DateTime.UtcNow > patience)
             {
                 // Whatever holds the port does not prove it is this player's backend: the calls that follow fail and say so.
@@ -169,23 +169,32 @@ internal sealed class EmbeddedBackend : IDisposable
         }
     }
 
-    private static bool IsPortFree(int port)
+    /// <summary>Whether this process could listen on the address's port: on its loopback address, or on both of localhost's.</summary>
+    private static bool IsPortFree(Uri address)
     {
-        try
+        IPAddress[] addresses = IPAddress.TryParse(address.DnsSafeHost, out var ip) ? [ip]
+            : Socket.OSSupportsIPv6 ? [IPAddress.Loopback, IPAddress.IPv6Loopback] : [IPAddress.Loopback];
+        foreach (var each in addresses)
         {
-            var listener = new TcpListener(IPAddress.Loopback, port);
-            listener.Start();
-            listener.Stop();
-            return true;
+            try
+            {
+                var listener = new TcpListener(each, address.Port);
+                listener.Start();
+                listener.Stop();
+            }
+            catch (SocketException)
+            {
+                return false;
+            }
         }
-        catch (SocketException)
-        {
-            return false;
-        }
+        return true;
     }
 
-    /// <summary>Only a plain-http address on this machine with a port of its own can be hosted here.</summary>
-    private static bool CanHost(Uri address) => address is { Scheme: "http", IsLoopback: true, Port: > 0 };
+    /// <summary>
+    /// Only a plain-http address on this machine with a port of its own can be hosted here. It is judged from the address
+    /// alone (a loopback address, or localhost), never by connecting.
+    /// </summary>
+    internal static bool CanHost(Uri address) => address is { Scheme: "http", IsLoopback: true, Port: > 0 };
 
     public void Dispose()
     {

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using App;
 using Cloud;
 using Engine;
@@ -128,6 +130,40 @@ public sealed class EmbeddedBackendTests : IDisposable
         // The port is free again: the next call hosts the backend here, on the same data, and the player plays on.
         Assert.Equal("Ann", await client.Auth.GetPlayerNameAsync());
         Assert.Contains(log.Lines, l => l.Text.Contains("game backend started in this process"));
+    }
+
+    /// <summary>Loopback hosts besides 127.0.0.1 that this machine has: 127.0.0.2, and ::1 where it has IPv6.</summary>
+    public static TheoryData<string> OtherLoopbackHosts()
+    {
+        var hosts = new TheoryData<string> { "127.0.0.2" };
+        try
+        {
+            using var v6 = new TcpListener(IPAddress.IPv6Loopback, 0);
+            v6.Start();
+            hosts.Add("[::1]");
+        }
+        catch (SocketException)
+        {
+            // No IPv6 here: only the IPv4 case applies.
+        }
+        return hosts;
+    }
+
+    [Theory]
+    [MemberData(nameof(OtherLoopbackHosts))]
+    public async Task A_loopback_address_other_than_127_0_0_1_is_hosted_on_that_address_whoever_holds_the_port_on_127_0_0_1(string host)
+    {
+        var port = LoopbackBackend.FreePort();
+        using var elsewhere = PortSquatter.Take(port); // the same port on 127.0.0.1, not the address given
+        var address = new Uri($"http://{host}:{port}/");
+        var log = new Logger(echoToStandardError: false);
+        using var backend = EmbeddedBackend.Start(address, log, Path.Combine(_folder, "server"));
+        await backend.Ready;
+
+        Assert.Contains(log.Lines, l => l.Text == $"game backend started in this process at {address}");
+        await using var client = new CloudClient(address, MainThreadDispatcher.Inline, options: backend.ClientOptions());
+        await client.Auth.SignInAnonymouslyAsync();
+        Assert.Equal(0, elsewhere.Connections);
     }
 
     /// <summary>The log file of a profile's last run (the console shows warnings and errors only).</summary>
