@@ -51,14 +51,30 @@ public sealed class EmbeddedBackendTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.Combine(_folder, "data", "Tavrin", "profiles", "A"), "*.db*"));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:47800", true)]
+    [InlineData("http://127.0.0.2:47800", true)]
+    [InlineData("http://[::1]:47800", true)]
+    [InlineData("http://localhost:47800", true)]
+    [InlineData("http://192.0.2.1:47800", false)]
+    [InlineData("http://10.1.2.3:47800", false)]
+    [InlineData("http://0.0.0.0:47800", false)]
+    [InlineData("http://[::]:47800", false)]
+    [InlineData("http://tavrin.example:47800", false)]
+    [InlineData("https://127.0.0.1:47800", false)]
+    public void Only_a_plain_http_address_on_this_machine_s_loopback_is_hosted_here_judged_without_connecting(string address, bool hosted) =>
+        Assert.Equal(hosted, EmbeddedBackend.CanHost(new Uri(address)));
+
     [Fact]
-    public void A_backend_address_on_another_machine_is_never_hosted_here()
+    public void A_backend_address_that_is_not_loopback_is_never_hosted_here()
     {
-        // A quit does not wait for the look, which gives a backend out of reach five and a half seconds: frames for eight.
-        var run = Run("--headless", "--frames", "480", "--backend", "http://192.0.2.1:47800");
+        // 0.0.0.0 is no loopback address, yet a connection to it stays on this machine: nothing answers on a free port.
+        var address = $"http://0.0.0.0:{LoopbackBackend.FreePort()}";
+        var run = Run("--headless", "--frames", "240", "--backend", address);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("no game backend answers at http://192.0.2.1:47800/", ProfileLog("default") + run.Errors);
+        Assert.Contains($"no game backend answers at {address}/", ProfileLog("default") + run.Errors);
+        Assert.DoesNotContain("started in this process", ProfileLog("default"));
     }
 
     [Fact]
@@ -165,6 +181,32 @@ public sealed class EmbeddedBackendTests : IDisposable
         await client.Auth.SignInAnonymouslyAsync();
         Assert.Equal(0, elsewhere.Connections);
     }
+
+    [Fact]
+    public async Task A_port_held_by_something_that_does_not_answer_is_watched_and_hosted_once_it_comes_free()
+    {
+        var address = new Uri($"http://127.0.0.1:{LoopbackBackend.FreePort()}/");
+        var log = new Logger(echoToStandardError: false);
+        var holder = PortSquatter.Take(address.Port); // a backend stopping, say: it holds the port and proves nothing
+        try
+        {
+            using var backend = EmbeddedBackend.Start(address, log, Path.Combine(_folder, "server"));
+            // The first look finds the port held; only one that waits for the port looks a second time.
+            var lookedAgain = holder.ConnectionsAsync(2);
+            Assert.True(await Task.WhenAny(lookedAgain, backend.Ready) == lookedAgain, "the look gave up on a held port at once\n" + Lines(log));
+            holder.Dispose();
+            await backend.Ready;
+
+            Assert.Contains(log.Lines, l => l.Text == $"game backend started in this process at {address}");
+        }
+        finally
+        {
+            holder.Dispose();
+        }
+    }
+
+    private static string Lines(Logger log) => string.Join("\n", log.Lines.Select(l => l.Text));
+
 
     /// <summary>The log file of a profile's last run (the console shows warnings and errors only).</summary>
     private string ProfileLog(string profile) => File.ReadAllText(Path.Combine(_folder, "data", "Tavrin", "profiles", profile, "tavrin.log"));
