@@ -9,7 +9,8 @@ namespace Cloud.Tests;
 /// user's alone, and a client that holds the secret kept there sends nothing to a backend that cannot prove it holds
 /// the same.
 /// </summary>
-public class LoopbackTrustTests
+[Collection(StorageCollection.Name)]
+public class LoopbackTrustTests(PostgresServer postgres)
 {
     private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode OthersAny = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
@@ -53,6 +54,37 @@ public class LoopbackTrustTests
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [StorageTheory]
+    public async Task ADataFolderThatCannotBeHadStopsOnlyABackendKeepingItsDataThereAndTheOtherProvesNothing(StorageKind kind)
+    {
+        var blocker = Path.Combine(Path.GetTempPath(), "tavrin-not-a-folder-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocker, "a file where the data folder's parent would be");
+        var elsewhere = Directory.CreateTempSubdirectory("tavrin-some-secret-").FullName;
+        var options = new CloudServerOptions { Database = kind == StorageKind.Postgres ? await postgres.NewDatabaseAsync() : null };
+        try
+        {
+            var start = CloudServerHost.StartAsync(0, Path.Combine(blocker, "server"), options);
+            if (kind == StorageKind.Sqlite)
+            {
+                await Assert.ThrowsAnyAsync<IOException>(() => start);
+                return;
+            }
+            await using var backend = await start;
+            await using (var plain = new CloudClient(backend.BaseAddress, MainThreadDispatcher.Inline))
+                await plain.Auth.SignInAnonymouslyAsync();
+            var secret = BackendSecret.LoadOrCreate(elsewhere);
+            await using var proving = new CloudClient(backend.BaseAddress, MainThreadDispatcher.Inline,
+                options: new CloudClientOptions { BackendSecret = () => secret });
+            var refused = await Assert.ThrowsAsync<CloudAuthException>(() => proving.Auth.SignInAnonymouslyAsync());
+            Assert.Contains("could not prove it is your game's backend", refused.Message);
+        }
+        finally
+        {
+            File.Delete(blocker);
+            Directory.Delete(elsewhere, recursive: true);
         }
     }
 
