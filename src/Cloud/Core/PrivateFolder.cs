@@ -8,8 +8,8 @@ namespace Cloud;
 /// </summary>
 internal static class PrivateFolder
 {
-    private const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-    private const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode UserAll = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode NewFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>Makes <paramref name="folder"/> when it is missing, and keeps others out of it either way.</summary>
     public static void Create(string folder)
@@ -19,13 +19,14 @@ internal static class PrivateFolder
             Directory.CreateDirectory(folder);
             return;
         }
-        Directory.CreateDirectory(folder, FolderMode);
-        SetMode(folder, FolderMode);
+        Directory.CreateDirectory(folder, UserAll);
+        SetMode(folder, UserAll);
     }
 
     /// <summary>
-    /// Makes <paramref name="folder"/> private as <see cref="Create"/> does, and every file directly in it readable and
-    /// writable by the user alone (the backend keeps no folders of its own in it; links are left as they are).
+    /// Makes <paramref name="folder"/> private as <see cref="Create"/> does, and every file directly in it the user's
+    /// alone: whatever group and others could do with it is taken away, what the user could do stays (the backend keeps
+    /// no folders of its own in it; links are left as they are).
     /// </summary>
     public static void Secure(string folder)
     {
@@ -46,22 +47,25 @@ internal static class PrivateFolder
     public static FileStreamOptions NewFileOptions(System.IO.FileMode mode)
     {
         var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode;
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = NewFileMode;
         return options;
     }
 
-    /// <summary>The file readable and writable by the user alone.</summary>
+    /// <summary>The file with nothing left that group or others may do with it.</summary>
     public static void Restrict(string path)
     {
-        if (!OperatingSystem.IsWindows()) SetMode(path, FileMode);
+        if (!OperatingSystem.IsWindows()) SetMode(path, null);
     }
 
+    /// <summary>Sets <paramref name="mode"/>; with null, takes group's and others' rights away.</summary>
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    private static void SetMode(string path, UnixFileMode mode)
+    private static void SetMode(string path, UnixFileMode? mode)
     {
         try
         {
-            File.SetUnixFileMode(path, mode);
+            var was = File.GetUnixFileMode(path);
+            var becomes = mode ?? was & UserAll;
+            if (becomes != was) File.SetUnixFileMode(path, becomes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
