@@ -9,12 +9,14 @@ namespace App;
 
 /// <summary>
 /// The game backend this run talks to: the one that answers at the configured address, or, when nothing answers
-/// there and the address is on this machine, one hosted in this process on that port, so that a second instance on
-/// the same machine finds it. The look runs in the background once the first frame is drawn, so the start screen
+/// there and the address is on this machine, one hosted in this process on that address and port, so that a second
+/// instance on the same machine finds it. The look runs in the background once the first frame is drawn, so the start screen
 /// never waits for it; the game waits on <see cref="Ready"/> before its first cloud call. When the backend stops
 /// answering later (the instance that hosted it quit), <see cref="RecoverAsync"/> looks again and hosts it here, on the
-/// same port and data folder, so the players signed in keep their sessions. The port is the lock: of several instances
+/// same address and data folder, so the players signed in keep their sessions. The port is the lock: of several instances
 /// that notice at once, one binds it and the others find its backend. Disposing stops a hosted backend.
+/// A backend on this machine counts only when it proves it holds the secret in that data folder, which the hosted one
+/// does: the game sends nothing to another program that holds the port, and tells the player so at the next call.
 /// </summary>
 internal sealed class EmbeddedBackend : IDisposable
 {
@@ -40,6 +42,7 @@ internal sealed class EmbeddedBackend : IDisposable
 
     private readonly Uri _address;
     private readonly string _dataFolder;
+    private readonly Func<byte[]>? _secret;
     private readonly Logger _log;
     private readonly CancellationTokenSource _quitting = new();
     private readonly object _gate = new();
@@ -52,6 +55,12 @@ internal sealed class EmbeddedBackend : IDisposable
         _address = address;
         _dataFolder = dataFolder;
         _log = log;
+        // Read (or made) once, at the first connection, off the main thread.
+        if (CanHost(address))
+        {
+            var secret = new Lazy<byte[]>(() => BackendSecret.LoadOrCreate(dataFolder), LazyThreadSafetyMode.ExecutionAndPublication);
+            _secret = () => secret.Value;
+        }
         Ready = _look = Task.Run(() => LookAsync(notBefore, first: true));
     }
 
@@ -64,13 +73,20 @@ internal sealed class EmbeddedBackend : IDisposable
     public static EmbeddedBackend Start(Uri address, Logger log, string? dataFolder = null, Task? notBefore = null) =>
         new(address, dataFolder ?? CloudServerHost.DefaultDataFolder, log, notBefore ?? Task.CompletedTask);
 
-    /// <summary>Hands the backend to the game's cloud services: its address, when it is ready, and what to do when it is lost.</summary>
+    /// <summary>
+    /// Hands the backend to the game's cloud services: its address, when it is ready, what to do when it is lost, and,
+    /// for one on this machine, the secret it must prove it holds.
+    /// </summary>
     public void ConnectTo(CloudServices cloud)
     {
         cloud.BackendUri = _address;
         cloud.BackendReady = Ready;
         cloud.BackendLost = RecoverAsync;
+        cloud.BackendSecret = _secret;
     }
+
+    /// <summary>The options of a client of this backend as <see cref="ConnectTo"/> sets them up for the game's.</summary>
+    public CloudClientOptions ClientOptions() => new() { BackendLost = RecoverAsync, BackendSecret = _secret };
 
     /// <summary>
     /// The backend does not answer any more: looks again, and hosts it in this process when nothing answers and the port
@@ -96,17 +112,17 @@ internal sealed class EmbeddedBackend : IDisposable
             if (!await FindOrFreePortAsync(first, quitting)) return;
             quitting.ThrowIfCancellationRequested();
             if (!first) _log.Write(LogLevel.Info, $"the game backend at {_address} stopped answering; this instance hosts it now");
-            var host = await CloudServerHost.StartAsync(_address.Port, _dataFolder, cancellationToken: quitting);
+            var host = await CloudServerHost.StartAsync($"http://{_address.Host}:{_address.Port}", _dataFolder, cancellationToken: quitting);
             lock (_gate) _hosted = host;
             _log.Write(LogLevel.Info, $"game backend started in this process at {host.BaseAddress}");
             // Its first answer is slow (code being compiled); have it now, so other instances' looks get a quick one.
-            await CloudClient.IsBackendAnsweringAsync(host.BaseAddress, TimeSpan.FromSeconds(5), quitting);
+            await CloudClient.IsBackendAnsweringAsync(host.BaseAddress, TimeSpan.FromSeconds(5), quitting, _secret);
         }
         catch (OperationCanceledException) when (quitting.IsCancellationRequested)
         {
             // The game quits: it does not wait for a backend to come up only to stop it.
         }
-        catch (IOException e)
+        catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
         {
             // Another instance took the port between the look and the start: use its backend.
             _log.Write(LogLevel.Info, $"the port of {_address} was taken meanwhile ({e.Message}); using the game backend there");
@@ -126,7 +142,7 @@ internal sealed class EmbeddedBackend : IDisposable
         var patience = DateTime.UtcNow + BusyPortPatience;
         while (true)
         {
-            if (await CloudClient.IsBackendAnsweringAsync(_address, ProbeTimeout, quitting))
+            if (await CloudClient.IsBackendAnsweringAsync(_address, ProbeTimeout, quitting, _secret))
             {
                 if (first) _log.Write(LogLevel.Info, $"game backend found at {_address}");
                 return false;
@@ -140,10 +156,12 @@ internal sealed class EmbeddedBackend : IDisposable
                     _log.Write(LogLevel.Warning, $"no game backend answers at {_address}; online play needs one running there");
                 return false;
             }
-            if (IsPortFree(_address.Port)) return true;
+            if (IsPortFree(_address)) return true;
             if (DateTime.UtcNow > patience)
             {
-                _log.Write(LogLevel.Info, $"the port of {_address} is taken; using the game backend there");
+                // Whatever holds the port does not prove it is this player's backend: the calls that follow fail and say so.
+                _log.Write(LogLevel.Warning,
+                    $"the port of {_address} is held by a program that does not prove it is this player's game backend; nothing is sent there");
                 return false;
             }
             // A backend starting answers soon; one stopping lets the port go soon.
@@ -151,23 +169,32 @@ internal sealed class EmbeddedBackend : IDisposable
         }
     }
 
-    private static bool IsPortFree(int port)
+    /// <summary>Whether this process could listen on the address's port: on its loopback address, or on both of localhost's.</summary>
+    private static bool IsPortFree(Uri address)
     {
-        try
+        IPAddress[] addresses = IPAddress.TryParse(address.DnsSafeHost, out var ip) ? [ip]
+            : Socket.OSSupportsIPv6 ? [IPAddress.Loopback, IPAddress.IPv6Loopback] : [IPAddress.Loopback];
+        foreach (var each in addresses)
         {
-            var listener = new TcpListener(IPAddress.Loopback, port);
-            listener.Start();
-            listener.Stop();
-            return true;
+            try
+            {
+                var listener = new TcpListener(each, address.Port);
+                listener.Start();
+                listener.Stop();
+            }
+            catch (SocketException)
+            {
+                return false;
+            }
         }
-        catch (SocketException)
-        {
-            return false;
-        }
+        return true;
     }
 
-    /// <summary>Only a plain-http address on this machine with a port of its own can be hosted here.</summary>
-    private static bool CanHost(Uri address) => address is { Scheme: "http", IsLoopback: true, Port: > 0 };
+    /// <summary>
+    /// Only a plain-http address on this machine with a port of its own can be hosted here. It is judged from the address
+    /// alone (a loopback address, or localhost), never by connecting.
+    /// </summary>
+    internal static bool CanHost(Uri address) => address is { Scheme: "http", IsLoopback: true, Port: > 0 };
 
     public void Dispose()
     {

@@ -11,7 +11,7 @@ namespace TestSupport;
 /// </summary>
 public sealed class FreezableProxy : IAsyncDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener _listener;
     private readonly IPEndPoint _target;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<TcpClient> _connections = new();
@@ -20,11 +20,14 @@ public sealed class FreezableProxy : IAsyncDisposable
     private readonly Task _accepting;
     private volatile bool _cut;
 
-    public FreezableProxy(Uri target)
+    /// <param name="listenOn">Where the proxy listens; a free port on 127.0.0.1 when null.</param>
+    public FreezableProxy(Uri target, IPEndPoint? listenOn = null)
     {
         _target = new IPEndPoint(IPAddress.Parse(target.Host), target.Port);
+        _listener = new TcpListener(listenOn ?? new IPEndPoint(IPAddress.Loopback, 0));
         _listener.Start();
-        Address = new Uri($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
+        var listening = (IPEndPoint)_listener.LocalEndpoint;
+        Address = new Uri($"http://{listening}/");
         _accepting = AcceptAsync();
     }
 

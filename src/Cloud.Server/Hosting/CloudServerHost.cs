@@ -77,6 +77,7 @@ public sealed class CloudServerHost : IAsyncDisposable
     {
         options ??= new CloudServerOptions();
         dataFolder = Path.GetFullPath(dataFolder ?? DefaultDataFolder);
+        var secret = TakePrivateFolder(dataFolder, out var noSecret);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls(url);
@@ -130,6 +131,9 @@ public sealed class CloudServerHost : IAsyncDisposable
         RelayEndpoints.Map(api, signedIn);
         LeaderboardEndpoints.Map(signedIn);
         EventEndpoint.Map(api);
+        if (secret is not null) ProofEndpoint.Map(app, secret);
+        else logger.LogWarning("The data folder {Folder} cannot hold the backend's secret ({Reason}): games on this machine do not trust this backend at a loopback address.",
+            dataFolder, noSecret);
 
         try
         {
@@ -144,6 +148,26 @@ public sealed class CloudServerHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new CloudServerHost(app, new Uri(address.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1") + "/"), dataFolder, options,
             storage);
+    }
+
+    /// <summary>
+    /// Makes the data folder and everything in it the user's alone, whatever they were, and answers the secret the backend
+    /// proves it holds to the games on this machine; null (with the reason) where the folder cannot be had, which only a
+    /// backend keeping its data in PostgreSQL goes on without.
+    /// </summary>
+    private static byte[]? TakePrivateFolder(string dataFolder, out string? reason)
+    {
+        reason = null;
+        try
+        {
+            PrivateFolder.Secure(dataFolder);
+            return BackendProof.LoadOrCreateSecret(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+            return null;
+        }
     }
 
     /// <summary>PostgreSQL when a postgres:// URL is set, else the SQLite file in the data folder; the schema brought up to date.</summary>

@@ -57,9 +57,10 @@ public sealed class SqliteStorage : ICloudStorage
 
     public SqliteStorage(string dataFolder)
     {
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataFolder);
-        else Directory.CreateDirectory(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        PrivateFolder.Secure(dataFolder);
         Path = System.IO.Path.Combine(dataFolder, FileName);
+        // Made before SQLite opens it, readable by the user alone: SQLite gives its side files (-wal, -shm) its mode.
+        PrivateFolder.CreateFile(Path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -69,7 +70,7 @@ public sealed class SqliteStorage : ICloudStorage
             DefaultTimeout = 30,
         }.ToString();
         Migrate();
-        RestrictToOwner(Path);
+        PrivateFolder.Secure(dataFolder);
     }
 
     public string Path { get; }
@@ -292,21 +293,5 @@ public sealed class SqliteStorage : ICloudStorage
     {
         using var command = Command(connection, transaction, sql, values);
         command.ExecuteNonQuery();
-    }
-
-    private static void RestrictToOwner(string path)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        try
-        {
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
-        catch (IOException)
-        {
-            // A file system without permissions keeps its defaults.
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 }

@@ -23,11 +23,14 @@ public sealed class CloudClient : IAsyncDisposable
         ServerAddress = serverAddress.AbsoluteUri.EndsWith('/') ? serverAddress : new Uri(serverAddress.AbsoluteUri + "/");
         Dispatcher = dispatcher ?? MainThreadDispatcher.FromCurrentContext();
         Options = options;
-        _httpClient = new HttpClient { BaseAddress = ServerAddress, Timeout = options.RequestTimeout };
+        var handler = ProvenConnections.Handler(options.BackendSecret);
+        _httpClient = new HttpClient(handler) { BaseAddress = ServerAddress, Timeout = options.RequestTimeout };
         Auth = new CloudAuth(sessionStore ?? new MemorySessionTokenStore(), Dispatcher, options.Clock);
         var http = _http = new CloudHttp(_httpClient, Auth, options.BackendLost);
         Auth.Attach(http);
-        _events = new LobbyEventChannel(ServerAddress, Auth, Dispatcher, options.Sockets, options.BackendLost);
+        // The event socket opens its connections through the same handler, so they are proven as the calls' are.
+        _events = new LobbyEventChannel(ServerAddress, Auth, Dispatcher, options.Sockets, options.BackendLost,
+            options.BackendSecret is null ? null : new HttpMessageInvoker(handler, disposeHandler: false));
         Auth.SessionEnded += () => _ = _events.CloseAsync();
         Lobbies = new CloudLobbies(http, _events);
         Relay = new CloudRelay(http);
@@ -59,7 +62,7 @@ public sealed class CloudClient : IAsyncDisposable
         }
         catch (HttpRequestException e)
         {
-            throw new CloudException(CloudErrorReasons.NetworkError, "The game backend cannot be reached: " + e.Message, 0, e);
+            throw new CloudException(CloudErrorReasons.NetworkError, ProvenConnections.Unreachable(e), 0, e);
         }
         catch (TaskCanceledException e) when (!ct.IsCancellationRequested)
         {
@@ -67,10 +70,14 @@ public sealed class CloudClient : IAsyncDisposable
         }
     }
 
-    /// <summary>True when a backend answers at <paramref name="serverAddress"/> (the App asks before starting its own).</summary>
-    public static async Task<bool> IsBackendAnsweringAsync(Uri serverAddress, TimeSpan timeout, CancellationToken ct = default)
+    /// <summary>
+    /// True when a backend answers at <paramref name="serverAddress"/> (the App asks before starting its own); with
+    /// <paramref name="backendSecret"/>, only one that proves it holds that secret counts.
+    /// </summary>
+    public static async Task<bool> IsBackendAnsweringAsync(Uri serverAddress, TimeSpan timeout, CancellationToken ct = default,
+        Func<byte[]>? backendSecret = null)
     {
-        using var http = new HttpClient { Timeout = timeout };
+        using var http = new HttpClient(ProvenConnections.Handler(backendSecret)) { Timeout = timeout };
         try
         {
             using var response = await http.GetAsync(new Uri(serverAddress, "v1/health"), ct).ConfigureAwait(false);

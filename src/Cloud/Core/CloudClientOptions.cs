@@ -20,4 +20,12 @@ public sealed record CloudClientOptions
     /// is sent once more when it completes; the lobby event channel reopens after it. It must never fail. None by default.
     /// </summary>
     public Func<Task>? BackendLost { get; init; }
+
+    /// <summary>
+    /// The secret a backend on this machine must prove it holds (see <see cref="Cloud.BackendSecret"/>) before this client
+    /// sends it anything: each new connection asks for the proof first, and one without it fails as a backend that does
+    /// not answer, with a message saying why. None by default: a backend on another machine shares no secret with
+    /// the game, and its calls go out unproven.
+    /// </summary>
+    public Func<byte[]>? BackendSecret { get; init; }
 }

@@ -69,7 +69,7 @@ internal sealed class CloudHttp(HttpClient http, CloudAuth auth, Func<Task>? bac
         }
         catch (HttpRequestException e)
         {
-            throw Failure(service, CloudErrorReasons.NetworkError, "The game backend cannot be reached: " + e.Message, 0, e);
+            throw Failure(service, CloudErrorReasons.NetworkError, ProvenConnections.Unreachable(e), 0, e);
         }
         catch (TaskCanceledException e) when (!ct.IsCancellationRequested)
         {

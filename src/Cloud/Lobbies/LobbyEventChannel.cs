@@ -21,6 +21,7 @@ internal sealed class LobbyEventChannel : IAsyncDisposable
     private readonly CloudAuth _auth;
     private readonly MainThreadDispatcher _dispatcher;
     private readonly Func<Task>? _backendLost;
+    private readonly HttpMessageInvoker? _connections;
     private readonly object _gate = new();
     private readonly SemaphoreSlim _connectLock = new(1, 1);
     private readonly SemaphoreSlim _sendLock = new(1, 1);
@@ -32,9 +33,12 @@ internal sealed class LobbyEventChannel : IAsyncDisposable
     private bool _reconnecting;
     private bool _disposed;
 
-    public LobbyEventChannel(Uri baseAddress, CloudAuth auth, MainThreadDispatcher dispatcher, SocketTimings timings, Func<Task>? backendLost = null)
+    /// <param name="connections">What opens the socket's connection (the client's proven connections); the socket's own when null.</param>
+    public LobbyEventChannel(Uri baseAddress, CloudAuth auth, MainThreadDispatcher dispatcher, SocketTimings timings, Func<Task>? backendLost = null,
+        HttpMessageInvoker? connections = null)
     {
         _backendLost = backendLost;
+        _connections = connections;
         var builder = new UriBuilder(new Uri(baseAddress, "v1/events"));
         builder.Scheme = builder.Scheme == Uri.UriSchemeHttps ? "wss" : "ws";
         _eventsUri = builder.Uri;
@@ -162,7 +166,7 @@ internal sealed class LobbyEventChannel : IAsyncDisposable
             deadline.CancelAfter(_timings.ConnectTimeout);
             try
             {
-                await socket.ConnectAsync(_eventsUri, deadline.Token).ConfigureAwait(false);
+                await socket.ConnectAsync(_eventsUri, _connections, deadline.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
             {

@@ -44,6 +44,12 @@ public sealed class CloudServices : SingletonComponent<CloudServices>
     /// </summary>
     public Func<Task>? BackendLost { get; set; }
 
+    /// <summary>
+    /// The secret a backend on this machine must prove it holds before the client sends it anything (see
+    /// <see cref="CloudClientOptions.BackendSecret"/>); none for a backend elsewhere. Set before the client is made.
+    /// </summary>
+    public Func<byte[]>? BackendSecret { get; set; }
+
     /// <summary>The shared client: made from <see cref="BackendUri"/> on first use, or the one a test set.</summary>
     public CloudClient Client
     {
@@ -78,7 +84,7 @@ public sealed class CloudServices : SingletonComponent<CloudServices>
     {
         var folder = World.Preferences?.Folder;
         ISessionTokenStore? tokens = folder is null ? null : new FileSessionTokenStore(Path.Combine(folder, SessionTokenFileName));
-        return new CloudClient(_backend, new MainThreadDispatcher(World.MainThread), tokens, new CloudClientOptions { BackendLost = BackendLost });
+        return new CloudClient(_backend, new MainThreadDispatcher(World.MainThread), tokens, new CloudClientOptions { BackendLost = BackendLost, BackendSecret = BackendSecret });
     }
 
     protected override void OnDestroy()

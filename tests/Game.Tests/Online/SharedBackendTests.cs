@@ -130,6 +130,37 @@ public sealed class SharedBackendTests : OnlineScreenTests
     }
 
     [Fact]
+    public async Task When_another_program_takes_the_port_after_the_hosting_instance_quits_the_other_player_is_told_and_sends_it_nothing()
+    {
+        var ann = await SignInOnMachineAsync("Ann");
+        var bob = await SignInOnMachineAsync("Bob");
+        await Steps(async () =>
+        {
+            await bob.ClickAsync("Multiplayer");
+            await bob.WaitShownContainingAsync("No open lobby");
+
+            await QuitAsync(ann);
+            using (var squatter = PortSquatter.Take(_machineBackend.Port))
+            {
+                await bob.ClickAsync("Refresh");
+                await bob.WaitShownAsync("Failed to Refresh Lobby!");
+                Assert.True(await bob.ReadAsync(w => w.Screen().ShowsContaining(
+                    $"The program at {_machineBackend.Authority} on this computer could not prove it is your game's backend, so the game sends it nothing.")));
+                Assert.True(await bob.ReadAsync(w => w.Screen().ShowsContaining("Close the program that holds that port")));
+                Assert.DoesNotContain("Authorization", squatter.Received, StringComparison.OrdinalIgnoreCase);
+                Assert.DoesNotContain("/v1/lobbies", squatter.Received);
+                await bob.ClickAsync("OK");
+            }
+
+            // The program has let the port go: Bob's next refresh hosts the backend in his game, and he plays on.
+            await bob.ClickAsync("Refresh");
+            await bob.WaitShownContainingAsync("No open lobby");
+            Assert.False(await bob.ShowsAsync("Failed to Refresh Lobby!"));
+            Assert.True(await bob.LoggedAsync("game backend started in this process"));
+        });
+    }
+
+    [Fact]
     public async Task A_player_whose_session_the_new_backend_cannot_resume_is_sent_to_the_start_screen_and_can_sign_in_afresh()
     {
         var bob = await SignInAsync("Bob");

@@ -1,0 +1,147 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Cloud.Server;
+
+namespace Cloud.Tests;
+
+/// <summary>
+/// Trust between the game and a backend on the same machine: the backend's data folder and every file in it are the
+/// user's alone, and a client that holds the secret kept there sends nothing to a backend that cannot prove it holds
+/// the same.
+/// </summary>
+[Collection(StorageCollection.Name)]
+public class LoopbackTrustTests(PostgresServer postgres)
+{
+    private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OthersAny = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheDataFolderAndEveryFileInItArePrivateToTheUserWhateverTheyWereBefore(bool openBefore)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var folder = Path.Combine(Path.GetTempPath(), "tavrin-private-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (openBefore)
+            {
+                // An earlier run's folder and files, opened up to everyone since, and a file of someone else's beside them.
+                await using (var earlier = await CloudServerHost.StartAsync(0, folder))
+                await using (var client = new CloudClient(earlier.BaseAddress, MainThreadDispatcher.Inline))
+                    await client.Auth.SignInAnonymouslyAsync();
+                File.WriteAllText(Path.Combine(folder, "notes.txt"), "left here");
+                foreach (var file in Directory.GetFiles(folder)) File.SetUnixFileMode(file, UserOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+                    | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            }
+
+            await using var backend = await CloudServerHost.StartAsync(0, folder);
+            await using var player = new CloudClient(backend.BaseAddress, MainThreadDispatcher.Inline);
+            await player.Auth.SignInAnonymouslyAsync(); // a write: the database's side files are there now
+
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            var files = Directory.GetFiles(folder).Select(Path.GetFileName).ToList();
+            Assert.Superset(new HashSet<string?> { SqliteStorage.FileName, SqliteStorage.FileName + "-wal", SqliteStorage.FileName + "-shm",
+                BackendSecret.FileName }, files.ToHashSet());
+            foreach (var file in Directory.GetFiles(folder))
+            {
+                var mode = File.GetUnixFileMode(file);
+                Assert.True((mode & OthersAny) == 0, $"{Path.GetFileName(file)} is {mode}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [StorageTheory]
+    public async Task ADataFolderThatCannotBeHadStopsOnlyABackendKeepingItsDataThereAndTheOtherProvesNothing(StorageKind kind)
+    {
+        var blocker = Path.Combine(Path.GetTempPath(), "tavrin-not-a-folder-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocker, "a file where the data folder's parent would be");
+        var elsewhere = Directory.CreateTempSubdirectory("tavrin-some-secret-").FullName;
+        var options = new CloudServerOptions { Database = kind == StorageKind.Postgres ? await postgres.NewDatabaseAsync() : null };
+        try
+        {
+            var start = CloudServerHost.StartAsync(0, Path.Combine(blocker, "server"), options);
+            if (kind == StorageKind.Sqlite)
+            {
+                await Assert.ThrowsAnyAsync<IOException>(() => start);
+                return;
+            }
+            await using var backend = await start;
+            await using (var plain = new CloudClient(backend.BaseAddress, MainThreadDispatcher.Inline))
+                await plain.Auth.SignInAnonymouslyAsync();
+            var secret = BackendSecret.LoadOrCreate(elsewhere);
+            await using var proving = new CloudClient(backend.BaseAddress, MainThreadDispatcher.Inline,
+                options: new CloudClientOptions { BackendSecret = () => secret });
+            var refused = await Assert.ThrowsAsync<CloudAuthException>(() => proving.Auth.SignInAnonymouslyAsync());
+            Assert.Contains("could not prove it is your game's backend", refused.Message);
+        }
+        finally
+        {
+            File.Delete(blocker);
+            Directory.Delete(elsewhere, recursive: true);
+        }
+    }
+
+    public enum Asker { HoldingItsSecret, HoldingAnotherSecret, ThroughAnotherPort, ThroughAnotherAddressOnTheSamePort }
+
+    [Theory]
+    [InlineData(Asker.HoldingItsSecret)]
+    [InlineData(Asker.HoldingAnotherSecret)]
+    [InlineData(Asker.ThroughAnotherPort)]
+    [InlineData(Asker.ThroughAnotherAddressOnTheSamePort)]
+    public async Task OnlyAClientHoldingTheSecretOfTheBackendsDataFolderAndAskingItDirectlyTakesItsProof(Asker asker)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var other = Directory.CreateTempSubdirectory("tavrin-other-secret-").FullName;
+        // A forwarder passing on the real backend's answers, as a program that took an address the game uses might:
+        // on another port, or on another loopback address with the backend's own port.
+        await using var forwarder = new FreezableProxy(backend.Host.BaseAddress, asker == Asker.ThroughAnotherAddressOnTheSamePort
+            ? new IPEndPoint(IPAddress.Parse("127.0.0.2"), backend.Host.BaseAddress.Port)
+            : null);
+        try
+        {
+            var secret = BackendSecret.LoadOrCreate(asker == Asker.HoldingAnotherSecret ? other : backend.Folder);
+            var address = asker is Asker.ThroughAnotherPort or Asker.ThroughAnotherAddressOnTheSamePort ? forwarder.Address : backend.Host.BaseAddress;
+            var client = backend.NewClient(address: address, options: new CloudClientOptions { BackendSecret = () => secret });
+
+            if (asker == Asker.HoldingItsSecret)
+            {
+                await client.Auth.SignInAnonymouslyAsync();
+                Assert.Empty((await client.Lobbies.QueryLobbiesAsync()).Results);
+                return;
+            }
+            var refused = await Assert.ThrowsAsync<CloudAuthException>(() => client.Auth.SignInAnonymouslyAsync());
+            Assert.Equal(CloudErrorReasons.NetworkError, refused.Reason);
+            Assert.Contains($"The program at {address.Authority} on this computer could not prove it is your game's backend", refused.Message);
+        }
+        finally
+        {
+            Directory.Delete(other, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not base64!")]
+    [InlineData("c2hvcnQ=")]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=,AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=")]
+    public async Task AProofAskedWithoutAChallengeOfThirtyTwoBytesIsRefusedWithAReason(string? challenge)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        using var http = new HttpClient { BaseAddress = backend.Host.BaseAddress };
+        using var ask = new HttpRequestMessage(HttpMethod.Get, "v1/proof");
+        if (challenge is not null) ask.Headers.TryAddWithoutValidation("Tavrin-Challenge", challenge.Split(','));
+
+        using var answer = await http.SendAsync(ask);
+
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        Assert.Contains("\"invalid_request\"", await answer.Content.ReadAsStringAsync());
+        Assert.False(answer.Headers.Contains("Tavrin-Proof"));
+    }
+}
