@@ -179,6 +179,32 @@ public class LocalMatchTests
     }
 
     [Fact]
+    public void A_match_that_is_over_shuts_its_shop_and_takes_no_more_gold_or_turns_and_the_menu_still_leads_out()
+    {
+        using var m = new MatchScreen(ScreenMatch.Small);
+        m.OpenShop();
+        Assert.True(m.Shop.IsShopShowing);
+
+        m.Click("End Match");
+        m.StepUntil(() => m.OpenGameOver() is not null, "the game-over popup");
+        m.Step(70);
+        m.Click("Close");
+        m.Step(40);
+
+        Assert.False(m.Shop.IsShopShowing);
+        Assert.Equal(InGameShopMenuView.DrawerClosedX, m.Shop.Drawer.AnchoredPosition.X);
+        foreach (var control in new[] { "Shop", "+50 Gold", "End Match", "Pass Turn" })
+            Assert.False(m.Screen.IsEnabled(control), control);
+        var gold = MatchScreen.Context.ActivePlayer.CurrentGold.Value;
+        m.Click("+50 Gold");
+        m.Click("Shop");
+        m.Step(40);
+        Assert.Equal(gold, MatchScreen.Context.ActivePlayer.CurrentGold.Value);
+        Assert.False(m.Shop.IsShopShowing);
+        Assert.True(m.Screen.IsEnabled("Menu"));
+    }
+
+    [Fact]
     public void The_shop_opens_and_a_card_dropped_on_a_free_home_square_buys_the_piece_with_the_players_gold()
     {
         using var m = new MatchScreen(ScreenMatch.Small);
