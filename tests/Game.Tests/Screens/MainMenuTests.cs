@@ -10,9 +10,11 @@ namespace Game.Tests.Screens;
 public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     /// <summary>A new player signed in as a guest, on the main menu with the first visit's username editor open.</summary>
-    private PlayerApp SignedIn()
+    private PlayerApp SignedIn() => SignedIn(backend.Address);
+
+    internal static PlayerApp SignedIn(Uri backend)
     {
-        var app = new PlayerApp(backend.Address).Launch();
+        var app = new PlayerApp(backend).Launch();
         app.Click(StartScreen.GuestButtonText);
         app.StepUntilScene("Main Menu");
         app.StepUntilShown("Choose Your Name");
@@ -20,9 +22,11 @@ public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixtur
     }
 
     /// <summary>Signed in and past the username editor.</summary>
-    private PlayerApp OnMainMenu(string name = "Ann")
+    private PlayerApp OnMainMenu(string name = "Ann") => OnMainMenu(backend.Address, name);
+
+    internal static PlayerApp OnMainMenu(Uri backend, string name)
     {
-        var app = SignedIn();
+        var app = SignedIn(backend);
         app.TypeInto("Your name", name);
         app.Click("Confirm");
         app.StepUntilShown("Username: " + name);
@@ -295,6 +299,25 @@ public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixtur
                 await client.Leaderboards.AddPlayerScoreAsync("ELO", first - i * 7);
             }
         }).GetAwaiter().GetResult();
+    }
+}
+
+/// <summary>The leaderboard of a backend where nobody has been rated yet.</summary>
+public class EmptyLeaderboardTests(BackendFixture backend) : IClassFixture<BackendFixture>
+{
+    [Fact]
+    public void The_empty_leaderboard_says_that_a_guests_matches_are_not_rated_and_next_still_looks_further()
+    {
+        using var app = MainMenuTests.OnMainMenu(backend.Address, "Ann");
+
+        app.Click("Leaderboard");
+        app.StepUntilShown("Top Players");
+        app.StepUntilShown("No ratings yet. Matches played as a guest are not rated.");
+
+        Assert.False(app.Screen.ShowsContaining("Play an online match"));
+        Assert.Empty(app.World.FindObjectOfType<LeaderboardMenuView>()!.Rows);
+        Assert.True(app.Screen.IsEnabled("Next"));
+        Assert.False(app.Screen.IsEnabled("Previous"));
     }
 }
 
