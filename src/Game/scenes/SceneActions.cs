@@ -13,8 +13,6 @@ public enum FailureButton
     Ok,
     /// <summary>Retry, which runs the action again.</summary>
     Retry,
-    /// <summary>Retry, and OK beside it for a failure that the player may mend first (a refused name, say).</summary>
-    RetryOrOk,
 }
 
 /// <summary>
@@ -53,8 +51,7 @@ public static class SceneActions
     {
         LogFailure(header, e);
         if (retry is null || button == FailureButton.Ok) Popup(header, ContentOf(e), ok: ok ?? CloseOnly);
-        else if (button == FailureButton.Retry) Popup(header, ContentOf(e), retry: retry);
-        else Popup(header, ContentOf(e), ok: ok ?? CloseOnly, retry: retry);
+        else Popup(header, ContentOf(e), retry: retry);
     }
 
     /// <summary>The failure popup of an expired session: its OK goes back to the start screen.</summary>
