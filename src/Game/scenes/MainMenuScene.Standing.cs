@@ -117,7 +117,8 @@ public sealed partial class MainMenuScene
 
     /// <summary>
     /// Sends the name the editor holds. One the field itself refuses (empty, too long) goes nowhere; a refusal of the
-    /// backend's offers OK only, back to the editor to mend the name, since sending it again would fail again.
+    /// backend's offers OK only, back to the editor (its field focused) to mend the name, since sending it again would
+    /// fail again.
     /// </summary>
     private async Task OnConfirmedChangeUsername()
     {
@@ -134,7 +135,7 @@ public sealed partial class MainMenuScene
             _mainMenu.SetUsername("Username: " + _changeUsernameUseCase.GetServerUsername());
             _changeUsernameView.Hide();
             _mainMenu.Show();
-        }, catchSessionExpired: false);
+        }, catchSessionExpired: false, afterOk: _ => _changeUsernameView.FocusName);
     }
 
     internal async Task LoadELOAsync()

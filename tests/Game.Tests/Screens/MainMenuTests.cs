@@ -168,6 +168,7 @@ public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixtur
         app.Click("OK");
         app.World.Step(5);
         Assert.True(app.Screen.Shows("Choose Your Name"));
+        Assert.True(app.World.FindObjectOfType<Menus.MainMenu.ChangeUsernameView>()!.InputUsername.IsFocused); // to mend the name at once
         Assert.StartsWith("Guest#", global::Services.Auth.LoginServiceFacade.Instance.Username.CurrentValue);
     }
 

@@ -56,6 +56,12 @@ public sealed class ChangeUsernameView : UIBaseView
         _inputUsername.Focus();
     }
 
+    /// <summary>Gives the field the focus again (back from a popup), when the editor is still open.</summary>
+    public void FocusName()
+    {
+        if (IsShown) _inputUsername.Focus();
+    }
+
     /// <summary>
     /// The name to send: trimmed and composed. Null when it is empty or too long (or holds what a name may not): the
     /// field then says why and keeps the focus for the mending.
