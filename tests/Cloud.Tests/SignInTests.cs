@@ -62,6 +62,12 @@ public sealed class SignInTests
         { "Guest#0001", "the form Guest#1234" },
         { "guest#42", "the form Guest#1234" },
         { "\uFF27\uFF55\uFF45\uFF53\uFF54#\uFF10\uFF10\uFF10\uFF11", "the form Guest#1234" },
+        { "\u0301Ann", "only on a letter" },     // a mark on nothing
+        { "Ann 1\u0301", "only on a letter" },   // on a digit
+        { "Ann\uFE0F", "letters, digits" },      // a variation selector draws nothing
+        { "A\u034Fnn", "letters, digits" },      // nor does the grapheme joiner
+        { "Ann\u20DD", "letters, digits" },      // an enclosing circle is no accent
+        { "A\uD800nn", "letters, digits" },      // a lone surrogate half is refused, not a failure
     };
 
     [Theory]
@@ -113,25 +119,6 @@ public sealed class SignInTests
         var client = await backend.SignedInClientAsync();
 
         Assert.Equal(kept, await client.Auth.UpdatePlayerNameAsync(typed));
-    }
-
-    [Theory]
-    [InlineData("\u0301Ann", "only on a letter")]                       // a mark on nothing
-    [InlineData("Ann 1\u0301", "only on a letter")]                     // on a digit
-    [InlineData("Ann\uFE0F", "letters, digits")]                        // a variation selector draws nothing
-    [InlineData("A\u034Fnn", "letters, digits")]                        // nor does the grapheme joiner
-    [InlineData("Ann\u20DD", "letters, digits")]                        // an enclosing circle is no accent
-    [InlineData("A\uD800nn", "letters, digits")]                        // a lone surrogate half is refused, not a failure
-    public async Task A_mark_that_follows_no_letter_or_draws_nothing_is_refused_with_its_reason(string name, string says)
-    {
-        await using var backend = await TestBackend.StartAsync();
-        var client = await backend.SignedInClientAsync("Before");
-
-        var refused = await Assert.ThrowsAsync<CloudAuthException>(() => client.Auth.UpdatePlayerNameAsync(name));
-
-        Assert.Equal((400, CloudErrorReasons.InvalidName), (refused.Status, refused.ErrorCode));
-        Assert.Contains(says, refused.Message);
-        Assert.Equal("Before", await client.Auth.GetPlayerNameAsync());
     }
 
     [Fact]
