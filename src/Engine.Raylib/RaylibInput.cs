@@ -33,9 +33,11 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private readonly List<QueuedKey> _keys = new();
     private readonly List<PlacedEdge> _edges = new();
     private readonly bool[] _held = new bool[2];
+    private readonly IKeyboardDevice _keyboard;
     private X11Events? _x11;
 
-    internal RaylibInput() { }
+    /// <param name="keyboard">Where the keyboard is read; the window library's own by default.</param>
+    internal RaylibInput(IKeyboardDevice? keyboard = null) => _keyboard = keyboard ?? new RaylibKeyboard();
 
     /// <summary>Starts reading every button press from the X server, where there is one; the held state serves elsewhere.</summary>
     internal void Attach(Logger log) => _x11 = X11Events.Open(log);
@@ -50,33 +52,39 @@ public sealed class RaylibInput : IInputSource, IDisposable
 
     /// <summary>
     /// The library's two queues of the frame, key presses and typed characters, each drained whole and put back in one
-    /// order; then the repeats of held keys, from their state.
+    /// order; then the repeats of held keys, from their state. A paste is asked for by a Control+V or Shift+Insert in the
+    /// queue of presses, which holds a key pressed and let go within one frame too (the pressed state misses that one),
+    /// or by either held down and repeating.
     /// </summary>
-    private void ReadKeyboard(InputFrame f)
+    internal void ReadKeyboard(InputFrame f)
     {
         _typed.Clear();
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        for (var c = _keyboard.NextCharPressed(); c != 0; c = _keyboard.NextCharPressed())
             if (c >= 32 && c != 127 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF) _typed.Add(char.ConvertFromUtf32(c));
         _pressed.Clear();
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)k);
+        for (var k = _keyboard.NextKeyPressed(); k != 0; k = _keyboard.NextKeyPressed()) _pressed.Add((KeyboardKey)k);
 
         // Control held now was held for the presses after its own press in this frame, or for all of them when it was
         // already down: those type nothing.
-        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var control = _keyboard.IsDown(KeyboardKey.LeftControl) || _keyboard.IsDown(KeyboardKey.RightControl);
+        var shift = _keyboard.IsDown(KeyboardKey.LeftShift) || _keyboard.IsDown(KeyboardKey.RightShift);
         var controlFrom = control ? _pressed.FindLastIndex(k => k is KeyboardKey.LeftControl or KeyboardKey.RightControl) : -1;
-        var pasted = PasteRequested() ? Raylib.GetClipboardText_() ?? "" : "";
         _keys.Clear();
+        var pasteAsked = (control && _keyboard.Repeats(KeyboardKey.V)) || (shift && _keyboard.Repeats(KeyboardKey.Insert));
         for (var i = 0; i < _pressed.Count; i++)
         {
             var k = _pressed[i];
             var withControl = control && i > controlFrom;
-            _keys.Add(new QueuedKey(KeyOf(k) ?? Key.None, Types(k) && !withControl, (k == KeyboardKey.V && withControl) || k == KeyboardKey.Insert));
+            var pastes = (k == KeyboardKey.V && withControl) || (k == KeyboardKey.Insert && shift);
+            pasteAsked |= pastes;
+            _keys.Add(new QueuedKey(KeyOf(k) ?? Key.None, Types(k) && !withControl, pastes));
         }
+        var pasted = pasteAsked ? _keyboard.Clipboard() ?? "" : "";
         f.ClearKeyboard();
         KeyboardQueues.Merge(_keys, _typed, pasted, f);
         foreach (var (key, keys) in KeyMap)
             foreach (var k in keys)
-                if (Raylib.IsKeyPressedRepeat(k)) f.AddKeyboard(KeyboardEvent.Press(key));
+                if (_keyboard.Repeats(k)) f.AddKeyboard(KeyboardEvent.Press(key));
     }
 
     private static Key? KeyOf(KeyboardKey k)
@@ -126,18 +134,36 @@ public sealed class RaylibInput : IInputSource, IDisposable
         f.RightHeld = inside && _held[1];
     }
 
-    private static bool PasteRequested()
-    {
-        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        return (control && Pressed(KeyboardKey.V)) || (shift && Pressed(KeyboardKey.Insert));
-    }
-
-    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
-
     public void Dispose()
     {
         _x11?.Dispose();
         _x11 = null;
     }
+}
+
+/// <summary>The keyboard as the input adapter reads it once a frame: the window library's, or a test's script.</summary>
+internal interface IKeyboardDevice
+{
+    /// <summary>The next key of the frame's queue of presses (a key pressed and let go within the frame included); 0 when none is left.</summary>
+    int NextKeyPressed();
+
+    /// <summary>The next character of the frame's queue of typed characters; 0 when none is left.</summary>
+    int NextCharPressed();
+
+    bool IsDown(KeyboardKey key);
+
+    /// <summary>The key is held down and repeats in this frame.</summary>
+    bool Repeats(KeyboardKey key);
+
+    string? Clipboard();
+}
+
+/// <summary>The window library's keyboard.</summary>
+internal sealed class RaylibKeyboard : IKeyboardDevice
+{
+    public int NextKeyPressed() => Raylib.GetKeyPressed();
+    public int NextCharPressed() => Raylib.GetCharPressed();
+    public bool IsDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+    public bool Repeats(KeyboardKey key) => Raylib.IsKeyPressedRepeat(key);
+    public string? Clipboard() => Raylib.GetClipboardText_();
 }

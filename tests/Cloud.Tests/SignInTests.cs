@@ -62,6 +62,12 @@ public sealed class SignInTests
         { "Guest#0001", "the form Guest#1234" },
         { "guest#42", "the form Guest#1234" },
         { "\uFF27\uFF55\uFF45\uFF53\uFF54#\uFF10\uFF10\uFF10\uFF11", "the form Guest#1234" },
+        { "\u0301Ann", "only on a letter" },     // a mark on nothing
+        { "Ann 1\u0301", "only on a letter" },   // on a digit
+        { "Ann\uFE0F", "letters, digits" },      // a variation selector draws nothing
+        { "A\u034Fnn", "letters, digits" },      // nor does the grapheme joiner
+        { "Ann\u20DD", "letters, digits" },      // an enclosing circle is no accent
+        { "A\uD800nn", "letters, digits" },      // a lone surrogate half is refused, not a failure
     };
 
     [Theory]
@@ -86,12 +92,48 @@ public sealed class SignInTests
     [InlineData("Guest")]
     [InlineData("Guest#Ann")]
     [InlineData("#1 Guest.0001")]
+    [InlineData("मोहन")]                  // vowel signs on the letters
+    [InlineData("रवीन्द्र")]                // and a virama
+    [InlineData("রবীন্দ্রনাথ ঠাকুর")]
+    [InlineData("বাংলা")]                 // a mark after a mark after a letter
+    [InlineData("Nguyễn Văn Thủy")]
     public async Task HonestNamesInAnyScriptStillPass(string name)
     {
         await using var backend = await TestBackend.StartAsync();
         var client = await backend.SignedInClientAsync();
 
         Assert.Equal(name, await client.Auth.UpdatePlayerNameAsync(name));
+        Assert.Equal(name, await client.Auth.GetPlayerNameAsync());
+    }
+
+    [Theory]
+    [InlineData("Zoe\u0308", "Zo\u00EB")]                            // e and a combining diaeresis: one ë
+    [InlineData("Nguye\u0302\u0303n", "Nguy\u1EC5n")]                  // two marks on one letter
+    [InlineData(" Tra\u0302\u0300n ", "Tr\u1EA7n")]
+    [InlineData("Vie\u0302\u0323t", "Vi\u1EC7t")]                      // marks typed out of their canonical order
+    [InlineData("\u1112\u1161\u11AB", "\uD55C")]                        // Hangul letters: one syllable
+    [InlineData("\u0915\u093C", "\u0915\u093C")]                      // a nukta that composes into nothing stays a mark
+    public async Task A_name_typed_with_combining_marks_is_kept_composed_and_whole(string typed, string kept)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var client = await backend.SignedInClientAsync();
+
+        Assert.Equal(kept, await client.Auth.UpdatePlayerNameAsync(typed));
+    }
+
+    [Fact]
+    public void Every_name_the_earlier_rule_took_still_passes_as_it_is_stored_and_composed()
+    {
+        // The earlier rule: letters, digits, spaces and _ - . #, each one code unit, at most 32 of them.
+        for (var c = '\u0001'; c < '\uFFFF'; c++)
+        {
+            if (!(char.IsLetterOrDigit(c) || c is ' ' or '_' or '-' or '.' or '#')) continue;
+            var name = "A" + c;
+            Assert.True(CloudAuth.NameIsValid(name, PlayerNames.MaxLength), $"U+{(int)c:X4} as stored");
+            Assert.Equal(CloudAuth.NormalizeName(name), PlayerNames.Validate(name));
+            var longest = new string(c, PlayerNames.MaxLength);
+            if (char.IsLetterOrDigit(c)) Assert.True(CloudAuth.NameIsValid(CloudAuth.NormalizeName(longest), PlayerNames.MaxLength), $"32 of U+{(int)c:X4} composed");
+        }
     }
 
     [Fact]

@@ -115,6 +115,27 @@ public class InputFieldTests
     }
 
     [Theory]
+    [InlineData(Key.Enter, true)]
+    [InlineData(Key.Escape, false)]
+    public void Enter_ends_the_edit_and_submits_the_text_and_escape_only_ends_it(Key key, bool submits)
+    {
+        using var f = new Fixture();
+        var field = f.Field("Name", new(500, 500));
+        var ended = new List<string>();
+        var submitted = new List<string>();
+        field.EndEdit.AddListener(ended.Add);
+        field.Submitted.AddListener(submitted.Add);
+        field.Focus();
+        f.World.Input.Type("Ann");
+        f.World.Input.PressKey(key);
+        f.Frame();
+
+        Assert.False(field.IsFocused);
+        Assert.Equal(["Ann"], ended);
+        Assert.Equal(submits ? ["Ann"] : [], submitted);
+    }
+
+    [Theory]
     // Deleting and moving take whole text elements: a surrogate pair or a letter with its accent goes at once.
     [InlineData("a😀", "a", "Backspace")]
     [InlineData("😀b", "b", "Home", "Delete")]

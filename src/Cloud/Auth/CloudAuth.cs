@@ -223,8 +223,30 @@ public sealed class CloudAuth
         return answer.Name;
     }
 
-    /// <summary>Whether a player name may hold <paramref name="character"/>, by the backend's own rule.</summary>
+    /// <summary>Whether a player name may hold <paramref name="character"/>, by the backend's own rule (a mark only after a letter).</summary>
     public static bool NameMayHold(Rune character) => PlayerNameRule.Allows(character);
+
+    /// <summary>The most UTF-16 code units a player name may take, by the backend's own rule.</summary>
+    public const int NameMaxUnits = PlayerNameRule.MaxUnits;
+
+    /// <summary>
+    /// Text typed for a name, composed as the backend keeps it and without the marks that follow no letter;
+    /// <paramref name="droppedMarks"/> says whether there were any.
+    /// </summary>
+    public static string ComposeName(string typed, out bool droppedMarks)
+    {
+        var composed = PlayerNameRule.Compose(typed);
+        var kept = PlayerNameRule.WithoutStrayMarks(composed);
+        droppedMarks = kept.Length != composed.Length;
+        return kept;
+    }
+
+    /// <summary>The name as the backend keeps it: trimmed and composed.</summary>
+    public static string NormalizeName(string? name) => PlayerNameRule.Normalize(name);
+
+    /// <summary>Whether the backend's rule takes <paramref name="name"/> as it stands, with at most <paramref name="maxLength"/> characters.</summary>
+    public static bool NameIsValid(string name, int maxLength) =>
+        PlayerNameRule.Check(name, Math.Min(maxLength, PlayerNameRule.MaxLength)) == PlayerNameFault.None;
 
     /// <summary>Changes the player's name; returns the name the backend now holds.</summary>
     public async Task<string> UpdatePlayerNameAsync(string name, CancellationToken ct = default)

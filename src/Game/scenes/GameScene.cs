@@ -221,11 +221,16 @@ public sealed partial class GameScene : Component
 
     /// <summary>
     /// The shop and the pass answer only the player who may act now: on one device always, online on the device whose
-    /// player is to move, and nobody once the match is over.
+    /// player is to move, and nobody once the match is over, when the shop shuts and the gold and end buttons go off too.
     /// </summary>
     private void SetTurnControls(bool mayAct)
     {
-        mayAct &= !Match.IsGameOver;
+        if (Match.IsGameOver)
+        {
+            _inGameShopMenu.CloseForGood();
+            _inGameOverlayMenu.SetMatchOver();
+            return;
+        }
         _inGameShopMenu.SetInteractable(mayAct);
         _inGameOverlayMenu.SetPassAvailable(mayAct);
     }
@@ -244,7 +249,7 @@ public sealed partial class GameScene : Component
 
     private void OnClickedAddGold()
     {
-        if (IsOnline) return;
+        if (IsOnline || Match.IsGameOver) return;
         Match.AddGold();
     }
 

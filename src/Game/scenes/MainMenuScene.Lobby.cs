@@ -82,12 +82,19 @@ public sealed partial class MainMenuScene
             EnterWaitingRoom();
         });
 
+    /// <summary>
+    /// Joins the lobby picked in the list. A join the service refused because the lobby is gone, full or locked means
+    /// the list is out of date: the popup's OK refreshes it, so the row that can no longer be joined goes.
+    /// </summary>
     private Task OnClickedJoinLobby() =>
         SceneActions.RunAsync(this, "Failed to Join Lobby!", async () =>
         {
             await _lobbyUseCase.JoinLobbyAsync(LobbyList.SelectedLobbyId ?? "", _onDestroyToken).Wait(this);
             EnterWaitingRoom();
-        });
+        }, afterOk: e => ListIsOutOfDate(e) ? () => TaskHelpers.Run(OnClickedRefreshLobbyList) : null);
+
+    private static bool ListIsOutOfDate(Exception e) =>
+        e is Cloud.CloudException { Reason: Cloud.CloudErrorReasons.LobbyNotFound or Cloud.CloudErrorReasons.LobbyFull or Cloud.CloudErrorReasons.LobbyLocked };
 
     private void EnterWaitingRoom()
     {

@@ -115,8 +115,14 @@ public sealed partial class MainMenuScene
         _mainMenu.Show();
     }
 
+    /// <summary>
+    /// Sends the name the editor holds. One the field itself refuses (empty, too long) goes nowhere; a refusal of the
+    /// backend's offers OK only, back to the editor (its field focused) to mend the name, since sending it again would
+    /// fail again.
+    /// </summary>
     private async Task OnConfirmedChangeUsername()
     {
+        if (_changeUsernameView.NameToConfirm() is not { } name) return;
         if (_lobbyUseCase.IsNotSignedIn())
         {
             SceneActions.SessionExpiredPopup();
@@ -124,12 +130,12 @@ public sealed partial class MainMenuScene
         }
         await SceneActions.RunAsync(this, "Failed to Change Username!", async () =>
         {
-            await _changeUsernameUseCase.ChangeUsernameAsync(_changeUsernameView.InputUsername.Text);
+            await _changeUsernameUseCase.ChangeUsernameAsync(name);
             if (IsDestroyed) return;
             _mainMenu.SetUsername("Username: " + _changeUsernameUseCase.GetServerUsername());
             _changeUsernameView.Hide();
             _mainMenu.Show();
-        }, FailureButton.RetryOrOk, retry: () => TaskHelpers.Run(OnConfirmedChangeUsername), catchSessionExpired: false);
+        }, catchSessionExpired: false, afterOk: _ => _changeUsernameView.FocusName);
     }
 
     internal async Task LoadELOAsync()

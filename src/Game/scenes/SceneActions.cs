@@ -13,8 +13,6 @@ public enum FailureButton
     Ok,
     /// <summary>Retry, which runs the action again.</summary>
     Retry,
-    /// <summary>Retry, and OK beside it for a failure that the player may mend first (a refused name, say).</summary>
-    RetryOrOk,
 }
 
 /// <summary>
@@ -45,15 +43,15 @@ public static class SceneActions
         });
 
     /// <summary>
-    /// A failure popup with the action's header and the failure's type and message, with the buttons asked for. The log
-    /// gets the failure whole, as a warning: the popup is gone once closed, and it shows no stack.
+    /// A failure popup with the action's header and the failure's type and message, with the buttons asked for; its OK
+    /// closes it and then runs <paramref name="ok"/>, when given. The log gets the failure whole, as a warning: the popup
+    /// is gone once closed, and it shows no stack.
     /// </summary>
-    public static void FailurePopup(string header, Exception e, FailureButton button = FailureButton.Ok, Action? retry = null)
+    public static void FailurePopup(string header, Exception e, FailureButton button = FailureButton.Ok, Action? retry = null, Action? ok = null)
     {
         LogFailure(header, e);
-        if (retry is null || button == FailureButton.Ok) Popup(header, ContentOf(e), ok: CloseOnly);
-        else if (button == FailureButton.Retry) Popup(header, ContentOf(e), retry: retry);
-        else Popup(header, ContentOf(e), ok: CloseOnly, retry: retry);
+        if (retry is null || button == FailureButton.Ok) Popup(header, ContentOf(e), ok: ok ?? CloseOnly);
+        else Popup(header, ContentOf(e), retry: retry);
     }
 
     /// <summary>The failure popup of an expired session: its OK goes back to the start screen.</summary>
@@ -90,10 +88,11 @@ public static class SceneActions
     /// <summary>
     /// Runs an awaited action owned by <paramref name="owner"/> (a scene controller). <paramref name="body"/> waits for the
     /// use case through <see cref="Wait"/> and then does the success steps; a failure anywhere in it opens the popup.
+    /// <paramref name="afterOk"/> may name, for the failure, what the popup's OK does once it has closed the popup.
     /// </summary>
     public static async Task RunAsync(Component owner, string header, Func<Task> body,
         FailureButton button = FailureButton.Ok, Action? retry = null, Action? onFailure = null,
-        bool forcedRelease = false, bool catchSessionExpired = true, bool showOverlay = true)
+        bool forcedRelease = false, bool catchSessionExpired = true, bool showOverlay = true, Func<Exception, Action?>? afterOk = null)
     {
         if (showOverlay) ShowOverlay();
         try
@@ -106,7 +105,7 @@ public static class SceneActions
         }
         catch (Exception e)
         {
-            FailurePopup(header, e, button, retry);
+            FailurePopup(header, e, button, retry, WhileAlive(owner, afterOk?.Invoke(e)));
             if (!owner.IsDestroyed) onFailure?.Invoke();
         }
         finally
@@ -114,6 +113,13 @@ public static class SceneActions
             if (showOverlay) ReleaseOverlay(forcedRelease);
         }
     }
+
+    /// <summary>An action for a popup's button that does nothing once its scene is gone.</summary>
+    private static Action? WhileAlive(Component owner, Action? action) =>
+        action is null ? null : () =>
+        {
+            if (!owner.IsDestroyed) action();
+        };
 
     /// <summary>
     /// The guard found the session expired, or the backend said so during the call (the session it gave ran out, or a

@@ -73,6 +73,7 @@ public class BoardBuildTests
     public void The_device_of_the_second_player_sees_the_board_turned_with_its_squares_upright()
     {
         using var h = new BoardHarness(null);
+        h.Board.Multiplayer = true; // only an online match has a second player's device
         h.Board.PlayerNetworkIndex = 1;
         h.Board.Initialize(BoardHarness.Settings(3, 3, "k1,00,00", "00,00,00", "00,00,k2"));
         h.World.RunFrames(2);

@@ -109,6 +109,50 @@ public class LocalMatchTests
     }
 
     [Fact]
+    public void In_hot_seat_only_the_pieces_of_the_player_to_move_answer_a_click_or_a_double_click()
+    {
+        using var m = new MatchScreen(new ScreenMatch(6, 8,
+            "k1,i1,c1,g1,00,00",
+            "00,00,00,00,00,00",
+            "00,00,00,00,00,00",
+            "00,00,00,00,00,00",
+            "00,00,00,00,00,00",
+            "00,00,00,00,00,00",
+            "00,00,00,00,00,00",
+            "i2,00,00,00,00,k2"));
+        m.Click("Pass Turn");
+        m.Step(20);
+        Assert.Same(m.Black, MatchScreen.Context.ActivePlayer);
+
+        // Player 1's camel, fog mage and fire mage on Player 2's turn: no moves, no ability.
+        foreach (var (x, y) in new[] { (3, 1), (4, 1), (2, 1) })
+        {
+            m.ClickSquare(x, y, framesAfter: 30); // past a mage's double-click wait
+            Assert.Empty(m.MarkedSquares());
+        }
+        m.DoubleClickSquare(2, 1);
+        Assert.Empty(m.MarkedSquares());
+        Assert.Null(m.White.ActivePiece);
+
+        // Player 2's own pieces answer.
+        m.DoubleClickSquare(1, 8);
+        Assert.Same(m.PieceAt(1, 8), m.Black.ActivePiece);
+        Assert.All(m.MarkedSquares(), c => Assert.Equal("Ability Marker(Clone)", m.Square(c.x, c.y).markers[0].Name));
+        Assert.NotEmpty(m.MarkedSquares());
+        m.ClickSquare(3, 3); // an empty square puts the selection down
+        m.ClickSquare(6, 8);
+        Assert.Contains(V(6, 7), m.MarkedSquares());
+
+        // And on Player 1's next turn, Player 2's do not.
+        m.Click("Pass Turn");
+        m.Step(20);
+        m.ClickSquare(6, 8);
+        Assert.Empty(m.MarkedSquares());
+        m.ClickSquare(3, 1, framesAfter: 30);
+        Assert.NotEmpty(m.MarkedSquares());
+    }
+
+    [Fact]
     public void Capturing_the_king_ends_the_match_with_the_winners_popup_whose_close_button_waits_a_second()
     {
         using var m = new MatchScreen(ScreenMatch.Small);
@@ -131,6 +175,32 @@ public class LocalMatchTests
         // The ended board offers no pass and no shop; the menu still leads out.
         Assert.False(m.Screen.IsEnabled("Pass Turn"));
         Assert.False(m.Shop.IsDraggable);
+        Assert.True(m.Screen.IsEnabled("Menu"));
+    }
+
+    [Fact]
+    public void A_match_that_is_over_shuts_its_shop_and_takes_no_more_gold_or_turns_and_the_menu_still_leads_out()
+    {
+        using var m = new MatchScreen(ScreenMatch.Small);
+        m.OpenShop();
+        Assert.True(m.Shop.IsShopShowing);
+
+        m.Click("End Match");
+        m.StepUntil(() => m.OpenGameOver() is not null, "the game-over popup");
+        m.Step(70);
+        m.Click("Close");
+        m.Step(40);
+
+        Assert.False(m.Shop.IsShopShowing);
+        Assert.Equal(InGameShopMenuView.DrawerClosedX, m.Shop.Drawer.AnchoredPosition.X);
+        foreach (var control in new[] { "Shop", "+50 Gold", "End Match", "Pass Turn" })
+            Assert.False(m.Screen.IsEnabled(control), control);
+        var gold = MatchScreen.Context.ActivePlayer.CurrentGold.Value;
+        m.Click("+50 Gold");
+        m.Click("Shop");
+        m.Step(40);
+        Assert.Equal(gold, MatchScreen.Context.ActivePlayer.CurrentGold.Value);
+        Assert.False(m.Shop.IsShopShowing);
         Assert.True(m.Screen.IsEnabled("Menu"));
     }
 

@@ -186,6 +186,15 @@ internal sealed class MatchScreen : IDisposable
         Step(2 + framesAfter);
     }
 
+    /// <summary>Two clicks on a square within the double-click wait, then the frames that carry the second one out.</summary>
+    public void DoubleClickSquare(int x, int y, int framesAfter = 30)
+    {
+        var point = ScreenPoint(x, y);
+        Screen.ClickPoint(point);
+        Screen.ClickPoint(point);
+        Step(4 + framesAfter);
+    }
+
     /// <summary>Clicks a piece, then the marker of its destination.</summary>
     public void Move(int fromX, int fromY, int toX, int toY)
     {

@@ -241,8 +241,9 @@ public class OnlineMatchScreenTests
         m.Step(4);
         m.Click("OK"); // "Connection Lost!"
         m.Move(6, 1, 6, 3);
+        Assert.False(m.Screen.IsEnabled("Shop"));
         m.OpenShop();
-        m.ClickCard(PieceName.Pawn);
+        Assert.False(m.Shop.IsShopShowing);
 
         Assert.IsType<Rook>(m.PieceAt(6, 1));
         Assert.Null(m.PieceAt(6, 3));

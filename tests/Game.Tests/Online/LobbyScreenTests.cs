@@ -358,6 +358,47 @@ public sealed class LobbyScreenTests : OnlineScreenTests
         });
     }
 
+    [Theory]
+    [InlineData("closed", "No such lobby.")]
+    [InlineData("full", "full")]
+    public async Task A_join_refused_because_the_listed_lobby_closed_or_filled_refreshes_the_list_after_ok(string change, string says)
+    {
+        var (ann, bob) = await AnnAndBobAsync();
+        var cara = await SignInAsync("Cara");
+        await Steps(async () =>
+        {
+            await CreateLobbyAsync(ann);
+            await bob.ClickAsync("Multiplayer");
+            await RefreshUntilListedAsync(bob, "Ann");
+            Assert.True(await bob.ShowsAsync("1 / 2"));
+            await bob.ClickAsync("Ann");
+
+            if (change == "closed")
+            {
+                await ann.ClickAsync("Back"); // the host leaves: the lobby is gone
+                await ann.WaitShownAsync("Online Play");
+            }
+            else await JoinFromListAsync(cara, "Ann");
+            await bob.ClickAsync("Join");
+            await bob.WaitShownAsync("Failed to Join Lobby!");
+            Assert.True(await bob.ReadAsync(w => w.Screen().ShowsContaining(says)), await bob.DescribeAsync());
+            Assert.True(await bob.ShowsAsync("Ann")); // the list as it was, under the popup
+
+            await bob.ClickAsync("OK");
+            if (change == "closed")
+            {
+                await bob.WaitShownContainingAsync("No open lobby");
+                Assert.False(await bob.ShowsAsync("Ann"));
+            }
+            else
+            {
+                await bob.WaitShownAsync("2 / 2");
+                Assert.False(await bob.ShowsAsync("1 / 2"));
+            }
+            Assert.False(await bob.ShowsAsync("Failed to Join Lobby!"));
+        });
+    }
+
     [Fact]
     public async Task A_failed_join_refresh_or_leave_goes_into_the_log_as_a_warning_with_the_failure_the_popup_names_and_its_stack()
     {

@@ -10,9 +10,11 @@ namespace Game.Tests.Screens;
 public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     /// <summary>A new player signed in as a guest, on the main menu with the first visit's username editor open.</summary>
-    private PlayerApp SignedIn()
+    private PlayerApp SignedIn() => SignedIn(backend.Address);
+
+    internal static PlayerApp SignedIn(Uri backend)
     {
-        var app = new PlayerApp(backend.Address).Launch();
+        var app = new PlayerApp(backend).Launch();
         app.Click(StartScreen.GuestButtonText);
         app.StepUntilScene("Main Menu");
         app.StepUntilShown("Choose Your Name");
@@ -20,9 +22,11 @@ public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixtur
     }
 
     /// <summary>Signed in and past the username editor.</summary>
-    private PlayerApp OnMainMenu(string name = "Ann")
+    private PlayerApp OnMainMenu(string name = "Ann") => OnMainMenu(backend.Address, name);
+
+    internal static PlayerApp OnMainMenu(Uri backend, string name)
     {
-        var app = SignedIn();
+        var app = SignedIn(backend);
         app.TypeInto("Your name", name);
         app.Click("Confirm");
         app.StepUntilShown("Username: " + name);
@@ -70,24 +74,85 @@ public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixtur
     }
 
     [Fact]
-    public void A_refused_name_offers_retry_and_ok_and_ok_goes_back_to_the_editor_to_mend_the_name()
+    public void The_name_field_has_the_focus_when_the_editor_opens_and_enter_confirms_at_the_first_visit_and_later()
     {
         using var app = SignedIn();
-        app.Click("Confirm"); // an empty name, which the backend refuses
-        app.StepUntilShown("Failed to Change Username!");
-        Assert.True(app.Screen.Shows("Retry"));
-
-        // Retry sends the same empty name and fails again; OK closes the popup with the editor still open.
-        app.Click("Retry");
-        app.StepUntilShown("Failed to Change Username!");
-        app.Click("OK");
-        app.World.Step(5);
-        Assert.False(app.Screen.Shows("Failed to Change Username!"));
-        Assert.True(app.Screen.Shows("Choose Your Name"));
-
-        app.TypeInto("Your name", "Ann");
-        app.Click("Confirm");
+        app.Screen.Type("Ann"); // no click first: the field has the focus
+        app.World.Step(2);
+        Assert.True(app.Screen.Shows("Ann"), app.Screen.Describe());
+        app.Press(Key.Enter);
         app.StepUntilShown("Username: Ann");
+        Assert.False(app.Screen.Shows("Choose Your Name"));
+
+        app.Click("Change Username");
+        app.StepUntilShown("Choose Your Name");
+        app.World.Step(2);
+        app.Screen.Type("a");
+        app.World.Step(2);
+        app.Press(Key.Enter);
+        app.StepUntilShown("Username: Anna");
+        Assert.Equal("Anna", app.Preferences.GetString("ChangeUsernameKey"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void An_empty_name_is_refused_in_the_field_by_its_own_limits_before_anything_is_sent(string typed)
+    {
+        using var app = SignedIn();
+        var login = global::Services.Auth.LoginServiceFacade.Instance;
+        var guestName = login.Username.CurrentValue;
+        app.Screen.Type(typed);
+        app.World.Step(2);
+
+        app.Click("Confirm");
+        app.World.Step(30);
+        Assert.True(app.Screen.Shows("A name has 1 to 25 characters!"), app.Screen.Describe());
+        Assert.True(app.Screen.Shows("Only up to 25 characters!"));
+        Assert.False(app.Screen.ShowsContaining("Failed"));
+        Assert.DoesNotContain(app.World.Logger.Lines, l => l.Text.Contains("popup", StringComparison.Ordinal));
+
+        app.Press(Key.Enter); // the field kept the focus: Enter asks again, and is refused again
+        app.World.Step(30);
+        Assert.True(app.Screen.Shows("A name has 1 to 25 characters!"));
+        Assert.Equal(guestName, login.Username.CurrentValue);
+
+        app.Screen.Type("Ann");
+        app.World.Step(2);
+        Assert.False(app.Screen.Shows("A name has 1 to 25 characters!")); // gone with the change
+        app.Press(Key.Enter);
+        app.StepUntilShown("Username: Ann");
+    }
+
+    [Theory]
+    [InlineData("\u092E\u094B\u0939\u0928", "\u092E\u094B\u0939\u0928")]                          // Hindi, vowel sign on the first letter
+    [InlineData("\u09B0\u09AC\u09C0\u09A8\u09CD\u09A6\u09CD\u09B0", "\u09B0\u09AC\u09C0\u09A8\u09CD\u09A6\u09CD\u09B0")] // Bengali, with viramas
+    [InlineData("Nguye\u0302\u0303n", "Nguy\u1EC5n")]                                                // Vietnamese, typed mark by mark
+    [InlineData("Zoe\u0308", "Zo\u00EB")]                                                             // e and a combining diaeresis
+    public void A_name_typed_with_marks_is_kept_whole_in_the_field_and_by_the_backend(string typed, string kept)
+    {
+        using var app = SignedIn();
+        foreach (var element in typed) app.Screen.Type(element.ToString()); // one character a frame, as typed
+        app.World.Step(2);
+        Assert.Equal(kept, app.World.FindObjectOfType<Menus.MainMenu.ChangeUsernameView>()!.InputUsername.Text);
+        Assert.False(app.Screen.Shows(Menus.MainMenu.ChangeUsernameView.RefusedHint));
+
+        app.Click("Confirm");
+        app.StepUntilShown("Username: " + kept);
+        Assert.Equal(kept, global::Services.Auth.LoginServiceFacade.Instance.Username.CurrentValue);
+        Assert.Equal(kept, LobbyContextData.Instance.LocalPlayer.Value.DisplayName.Value);
+    }
+
+    [Fact]
+    public void A_mark_that_follows_no_letter_is_refused_in_the_field_with_the_hint()
+    {
+        using var app = SignedIn();
+        app.Screen.Type("\u0301");
+        app.World.Step(2);
+        Assert.True(app.Screen.Shows(Menus.MainMenu.ChangeUsernameView.RefusedHint));
+        app.Screen.Type("Ann");
+        app.World.Step(2);
+        Assert.Equal("Ann", app.World.FindObjectOfType<Menus.MainMenu.ChangeUsernameView>()!.InputUsername.Text);
     }
 
     [Fact]
@@ -99,9 +164,11 @@ public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixtur
         app.StepUntilShown("Failed to Change Username!");
 
         Assert.True(app.Screen.ShowsContaining("A player name needs at least one visible character."), app.Screen.Describe());
+        Assert.False(app.Screen.Shows("Retry")); // the same name would be refused again: OK, back to the editor
         app.Click("OK");
         app.World.Step(5);
         Assert.True(app.Screen.Shows("Choose Your Name"));
+        Assert.True(app.World.FindObjectOfType<Menus.MainMenu.ChangeUsernameView>()!.InputUsername.IsFocused); // to mend the name at once
         Assert.StartsWith("Guest#", global::Services.Auth.LoginServiceFacade.Instance.Username.CurrentValue);
     }
 
@@ -298,6 +365,25 @@ public class MainMenuTests(BackendFixture backend) : IClassFixture<BackendFixtur
     }
 }
 
+/// <summary>The leaderboard of a backend where nobody has been rated yet.</summary>
+public class EmptyLeaderboardTests(BackendFixture backend) : IClassFixture<BackendFixture>
+{
+    [Fact]
+    public void The_empty_leaderboard_says_that_a_guests_matches_are_not_rated_and_next_still_looks_further()
+    {
+        using var app = MainMenuTests.OnMainMenu(backend.Address, "Ann");
+
+        app.Click("Leaderboard");
+        app.StepUntilShown("Top Players");
+        app.StepUntilShown("No ratings yet. Matches played as a guest are not rated.");
+
+        Assert.False(app.Screen.ShowsContaining("Play an online match"));
+        Assert.Empty(app.World.FindObjectOfType<LeaderboardMenuView>()!.Rows);
+        Assert.True(app.Screen.IsEnabled("Next"));
+        Assert.False(app.Screen.IsEnabled("Previous"));
+    }
+}
+
 public class UsernameLimitTests
 {
     [Theory]
@@ -305,8 +391,12 @@ public class UsernameLimitTests
     [InlineData("#hash", "")]
     [InlineData("abcdefghijklmnopqrstuvwxyz0123", "abcdefghijklmnopqrstuvwxy")]          // 30 typed, 25 kept
     [InlineData("abcdefghijklmnopqrstuvwxyz#1", "abcdefghijklmnopqrstuvwxy")]            // cut at the hash, then at the limit
-    [InlineData("\u1100\u1161\u1102\u1161\u1103\u1161", "\u1100\u1161\u1102\u1161\u1103\u1161")] // three syllables of two letters: three characters, six code units
+    [InlineData("\u0915\u093F\u0928\u093F\u0924\u093F", "\u0915\u093F\u0928\u093F\u0924\u093F")] // three letters with a vowel sign each: three characters, six code units
+    [InlineData("\u1100\u1161\u1102\u1161\u1103\u1161", "\uAC00\uB098\uB2E4")]                    // Hangul letters typed one by one compose into three syllables
     [InlineData("Ann \U0001F600", "Ann ")]                                                  // a face is no part of a name
+    [InlineData("Zoe\u0308", "Zo\u00EB")]                                                  // composed as the backend keeps it
+    [InlineData("\u0301Ann 1\u0301", "Ann 1")]                                             // marks that follow no letter
+    [InlineData("Ann\uFE0F", "Ann")]                                                        // a variation selector draws nothing
     [InlineData("\u00D1and\u00FA \u0416\u043E\u0440\u0430 \u03A9mega", "\u00D1and\u00FA \u0416\u043E\u0440\u0430 \u03A9mega")]
     public void The_name_keeps_what_stands_before_a_hash_and_at_most_25_characters_as_the_field_shows_them(string typed, string kept)
     {
@@ -327,9 +417,9 @@ public class UsernameLimitTests
         var view = Templates.MainMenuScreens.BuildChangeUsername(Menus.Kit.Ui.Canvas(world, "C"));
         world.Step();
 
-        view.InputUsername.Text = string.Concat(Enumerable.Repeat("\u1100\u1161", 26)); // each a leading consonant and a vowel
+        view.InputUsername.Text = string.Concat(Enumerable.Repeat("\u0915\u093F", 26)); // each a consonant and its vowel sign
 
         Assert.Equal(50, view.InputUsername.Text.Length);
-        Assert.Equal('\u1161', view.InputUsername.Text[^1]);
+        Assert.Equal('\u093F', view.InputUsername.Text[^1]);
     }
 }

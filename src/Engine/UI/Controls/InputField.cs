@@ -15,7 +15,7 @@ public enum InputContentType
 /// <summary>
 /// A one-line text field. A click focuses it; while focused it takes typed text (any Unicode), backspace and delete,
 /// the arrow, home and end keys and a paste from the clipboard, and shows a blinking caret. Enter, Escape or a click
-/// elsewhere ends the edit. Only one field of a world is focused at a time: focusing one ends the edit of the other.
+/// elsewhere ends the edit; Enter also raises <see cref="Submitted"/>. Only one field of a world is focused at a time: focusing one ends the edit of the other.
 /// Every change of the text raises <see cref="ValueChanged"/> (also a change from code through <see cref="Text"/>;
 /// <see cref="SetTextWithoutNotify"/> raises nothing); ending an edit raises <see cref="EndEdit"/> with the text.
 /// <see cref="CharacterLimit"/> counts text elements as the field shows them, so a limit never splits a surrogate pair
@@ -50,6 +50,9 @@ public sealed class InputField : Selectable, IClickHandler
 
     public Signal<string> ValueChanged { get; } = new();
     public Signal<string> EndEdit { get; } = new();
+
+    /// <summary>Raised with the text when Enter ends the edit, after <see cref="EndEdit"/>: the player confirms what they typed.</summary>
+    public Signal<string> Submitted { get; } = new();
 
     /// <summary>The longest text in text elements; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -168,7 +171,11 @@ public sealed class InputField : Selectable, IClickHandler
             case Key.Right: MoveCaret(NextElement(_text, _caret)); break;
             case Key.Home: MoveCaret(0); break;
             case Key.End: MoveCaret(_text.Length); break;
-            case Key.Enter or Key.Escape: EndEditing(); break;
+            case Key.Enter:
+                EndEditing();
+                Submitted.Invoke(_text);
+                break;
+            case Key.Escape: EndEditing(); break;
         }
     }
 

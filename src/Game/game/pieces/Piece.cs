@@ -115,13 +115,14 @@ public partial class Piece : Component
 
     /// <summary>
     /// Whether this device's player may act with the piece: it is active, and it belongs to this device's player
-    /// (online) or to the player to move (local play).
+    /// (online) or to the player to move (local play). In local play the board's network index stays 0, so it says
+    /// nothing about who may act there.
     /// </summary>
     public bool PassesOwnerTest()
     {
         if (!isGameActive || _player is null || _boardManager is null) return false;
         var index = _player.PlayerIndex.Value;
-        return index == _boardManager.PlayerNetworkIndex || (index == _boardManager.activeID && !_boardManager.Multiplayer);
+        return _boardManager.Multiplayer ? index == _boardManager.PlayerNetworkIndex : index == _boardManager.activeID;
     }
 
     public void SetInteractable(bool interactable)

@@ -190,11 +190,12 @@ public static class MainMenuScreens
         return row;
     }
 
+    /// <summary>The empty leaderboard's word: a match with a guest in it is never rated, so playing as one puts nobody on the board.</summary>
     private static SceneObject BuildNoLeaderboard(World world)
     {
         var o = world.CreateObject("No Leaderboard", rect: true);
         o.RectTransform!.SizeDelta = new Vector2(LeaderboardWidth, RowHeight * 3);
-        Ui.FillText(o, "Text", "No ratings yet. Play an online match to get on the board!", 34, Palette.TextDim);
+        Ui.FillText(o, "Text", "No ratings yet. Matches played as a guest are not rated.", 34, Palette.TextDim);
         return o;
     }
 }

@@ -34,4 +34,11 @@ public sealed class InGameOverlayMenuView : UIBaseView
         _buttonAddGold.SetInteractable(enabled);
         _buttonForceGameover.SetInteractable(enabled);
     }
+
+    /// <summary>A match that is over takes no more gold and no more turns: only the menu stays to lead out.</summary>
+    public void SetMatchOver()
+    {
+        SetLocalOnlyButtons(false);
+        SetPassAvailable(false);
+    }
 }
