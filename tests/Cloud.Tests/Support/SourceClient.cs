@@ -16,10 +16,17 @@ public sealed class SourceClient : IDisposable
     private SourceClient(HttpClient http) => _http = http;
 
     /// <summary>A client whose connections come from 127.0.0.<paramref name="lastByte"/>.</summary>
-    public static SourceClient From(TestBackend backend, int lastByte)
+    public static SourceClient From(TestBackend backend, int lastByte) => From(backend, $"127.0.0.{lastByte}");
+
+    /// <summary>A client whose connections come from <paramref name="address"/>, any address of 127.0.0.0/8.</summary>
+    public static SourceClient From(TestBackend backend, string address) =>
+        new(new HttpClient(HandlerFrom(IPAddress.Parse(address))) { BaseAddress = backend.Host.BaseAddress });
+
+    /// <summary>A handler whose connections come from <paramref name="address"/>: for HTTP calls and WebSockets alike.</summary>
+    public static SocketsHttpHandler HandlerFrom(IPAddress address)
     {
-        var local = new IPEndPoint(new IPAddress([127, 0, 0, (byte)lastByte]), 0);
-        var handler = new SocketsHttpHandler
+        var local = new IPEndPoint(address, 0);
+        return new SocketsHttpHandler
         {
             ConnectCallback = async (context, ct) =>
             {
@@ -37,7 +44,6 @@ public sealed class SourceClient : IDisposable
                 }
             },
         };
-        return new SourceClient(new HttpClient(handler) { BaseAddress = backend.Host.BaseAddress });
     }
 
     public sealed record Guest(string PlayerId, string AccessToken, string SessionToken);
@@ -66,6 +72,13 @@ public sealed class SourceClient : IDisposable
         using var response = await _http.SendAsync(request);
         var body = await response.Content.ReadFromJsonAsync<Body>();
         return new Reply((int)response.StatusCode, body?.Reason);
+    }
+
+    /// <summary>Revokes a session token (known or not).</summary>
+    public async Task<Reply> RevokeAsync(string sessionToken)
+    {
+        using var response = await _http.PostAsJsonAsync("v1/auth/session/revoke", new { sessionToken });
+        return new Reply((int)response.StatusCode, response.Content.Headers.ContentLength > 0 ? (await response.Content.ReadFromJsonAsync<Body>())?.Reason : null);
     }
 
     private async Task<(Guest?, Reply)> SignInAsync(object request)
