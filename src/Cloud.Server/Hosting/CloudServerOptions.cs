@@ -196,8 +196,9 @@ public sealed class CloudServerOptions
     public int SignInsPerWindow { get; set; } = 60;
 
     /// <summary>
-    /// Sign-ups of new guests all sources together may make per <see cref="RequestWindow"/> before only the sources
-    /// under their fair share of it get in (see <see cref="SignUpLimiter"/>). Resumes of a session never count here.
+    /// Sign-ups of new guests all sources together may make per <see cref="RequestWindow"/> before only the networks
+    /// (an IPv4 /24, an IPv6 /48) under their fair share of it get in, a share never less than one sign-up (see
+    /// <see cref="SignUpLimiter"/>). Resumes of a session never count here.
     /// </summary>
     public int SignInsPerWindowInAll { get; set; } = 1000;
 

@@ -27,7 +27,7 @@ public sealed class RequestLimiter : IDisposable
     /// <summary>Counts the sign-up of a new guest against its source and against the ceiling for all sources.</summary>
     public void CheckSignUp(HttpContext context)
     {
-        if (!_signUps.TryAdmit(SourceAddress.Of(context))) throw Refusal();
+        if (!_signUps.TryAdmit(context.Connection.RemoteIpAddress)) throw Refusal();
     }
 
     /// <summary>Counts the resume or revoke of a session against its source alone.</summary>
