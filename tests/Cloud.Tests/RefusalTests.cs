@@ -259,6 +259,30 @@ public sealed class RefusalTests
         Assert.All(freshReplies, r => Assert.True(r.Ok, $"the fresh address was refused: {r}"));
     }
 
+    [Theory]
+    [InlineData("resumes with made-up tokens")]
+    [InlineData("revokes of made-up tokens")]
+    public async Task FailedResumesAndRevokesFromAnAddressLeaveAValidResumeThere(string flood)
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.SignInsPerWindow = 5);
+        using var shared = SourceClient.From(backend, 2);
+        var returning = (await shared.SignUpAsync()).Guest!;
+
+        var answers = new List<int>();
+        for (var i = 0; i < 20; i++)
+        {
+            var madeUp = Convert.ToBase64String(Guid.NewGuid().ToByteArray()).TrimEnd('=').Replace('+', '-').Replace('/', '_') + "xxxxxxxxxxxx";
+            answers.Add(flood.StartsWith("resumes") ? (await shared.ResumeAsync(madeUp)).Reply.Status : (await shared.RevokeAsync(madeUp)).Status);
+        }
+        var resumes = new List<(SourceClient.Guest? Guest, SourceClient.Reply Reply)>();
+        for (var i = 0; i < 6; i++) resumes.Add(await shared.ResumeAsync(returning.SessionToken));
+
+        Assert.Equal(flood.StartsWith("resumes") ? 401 : 204, answers[0]);
+        Assert.All(resumes.Take(5), r => Assert.Equal(returning.PlayerId, r.Guest?.PlayerId));
+        // Resumes that succeed still count: the sixth of the window waits.
+        Assert.Equal(new SourceClient.Reply(429, CloudErrorReasons.RateLimited), resumes[5].Reply);
+    }
+
     private sealed record ErrorBody(string Reason, string Message);
 
     private sealed record SignInBody(string AccessToken);

@@ -191,7 +191,8 @@ public sealed class CloudServerOptions
 
     /// <summary>
     /// Sign-ups of new guests one source (an IPv4 address, an IPv6 /64) may make per <see cref="RequestWindow"/>; as
-    /// many session resumes and revokes besides, counted apart.
+    /// many session resumes that succeed, and as many revokes, besides, each counted apart (a resume with a token the
+    /// backend does not know counts for nothing).
     /// </summary>
     public int SignInsPerWindow { get; set; } = 60;
 
