@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 
 namespace Cloud.Tests;
 
@@ -20,31 +19,7 @@ public sealed class SourceClient : IDisposable
 
     /// <summary>A client whose connections come from <paramref name="address"/>, any address of 127.0.0.0/8.</summary>
     public static SourceClient From(TestBackend backend, string address) =>
-        new(new HttpClient(HandlerFrom(IPAddress.Parse(address))) { BaseAddress = backend.Host.BaseAddress });
-
-    /// <summary>A handler whose connections come from <paramref name="address"/>: for HTTP calls and WebSockets alike.</summary>
-    public static SocketsHttpHandler HandlerFrom(IPAddress address)
-    {
-        var local = new IPEndPoint(address, 0);
-        return new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, ct) =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                try
-                {
-                    socket.Bind(local);
-                    await socket.ConnectAsync(context.DnsEndPoint, ct);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-        };
-    }
+        new(new HttpClient(FromAddress.Handler(IPAddress.Parse(address))) { BaseAddress = backend.Host.BaseAddress });
 
     public sealed record Guest(string PlayerId, string AccessToken, string SessionToken);
 
