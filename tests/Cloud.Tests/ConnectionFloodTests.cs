@@ -27,7 +27,8 @@ public sealed class ConnectionFloodTests
         Assert.False(backend.HasExited, $"the backend ended with {backend.ExitCode}:\n{backend.Output}");
         Assert.Empty(lobbies.Results);
         Assert.Equal(20_000, flood.Attempts);
-        Assert.True(flood.Held <= perSource, $"the flood holds {flood.Held} connections, over the cap of {perSource}");
+        // The last refusals may still be on their way.
+        await Eventually.WaitUntilAsync(() => flood.Held <= perSource, $"the flood's connections to come down to the cap of {perSource}");
         Assert.True(flood.Refused >= 20_000 - FileHandles, $"only {flood.Refused} connections were refused with an answer ({flood.Connected} connected, {flood.Failed} failed, {flood.Dropped} dropped)");
     }
 }
