@@ -89,14 +89,14 @@ public sealed class CloudServerOptions
     /// <summary>
     /// Most connections one source (an IPv4 address, an IPv6 /64) holds open at once; one more is answered 429 and
     /// closed. A game holds a few (its calls, its event socket, a relay socket in a match), so this is some forty
-    /// players behind one address. Range: 8 to 100,000, and well under <see cref="MaxConnections"/> divided by 64.
+    /// players behind one address. Range: 1 to 1,000,000; keep 64 times it well under <see cref="MaxConnections"/>.
     /// </summary>
     public int MaxConnectionsPerSource { get; set; } = 128;
 
     /// <summary>
     /// Most connections one network (an IPv4 /24, an IPv6 /48) holds open at once, its sources together; one more is
     /// answered 429 and closed. It keeps a party with many addresses of one network (a hosting customer's /48 holds
-    /// 65,536 /64s) from taking every connection. Range: <see cref="MaxConnectionsPerSource"/> to 1,000,000.
+    /// 65,536 /64s) from taking every connection. Range: 1 to 1,000,000, and no less than <see cref="MaxConnectionsPerSource"/>.
     /// </summary>
     public int MaxConnectionsPerNetwork { get; set; } = 1024;
 
@@ -172,7 +172,7 @@ public sealed class CloudServerOptions
     /// <summary>
     /// Most event sockets open at once from one source (an IPv4 address, an IPv6 /64), its players together; one more
     /// is refused with 429 at the upgrade. A game opens one, so this is as many players online behind one address.
-    /// Range: 1 to <see cref="MaxConnectionsPerSource"/>.
+    /// Range: 1 to 1,000,000 (above <see cref="MaxConnectionsPerSource"/> it never binds).
     /// </summary>
     public int MaxEventSocketsPerSource { get; set; } = 64;
 
