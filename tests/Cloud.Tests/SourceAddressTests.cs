@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Http;
 
 namespace Cloud.Tests;
 
-/// <summary>The per-source limits count an IPv4 address, or a whole IPv6 /64, as one source.</summary>
+/// <summary>The per-source limits count an IPv4 address, or a whole IPv6 /64, as one source; an IPv4 /24 or an IPv6 /48 is one network.</summary>
 public sealed class SourceAddressTests
 {
     [Theory]
