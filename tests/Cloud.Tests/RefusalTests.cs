@@ -189,7 +189,7 @@ public sealed class RefusalTests
 
         var flooded = await Assert.ThrowsAsync<CloudAuthException>(() => backend.SignedInClientAsync());
 
-        // Once five addresses have had one each, a share of the ceiling is less than one sign-up for anyone.
+        // The addresses are of one network, 127.0.0.0/24: once five have had one each, it has had all of its share.
         Assert.Equal([true, true, true, true, false, false], replies.Select(r => r.Ok));
         Assert.All(replies.Skip(4), r => Assert.Equal(new SourceClient.Reply(429, CloudErrorReasons.RateLimited), r));
         Assert.Equal(CloudErrorReasons.RateLimited, flooded.ErrorCode);
@@ -199,7 +199,7 @@ public sealed class RefusalTests
     }
 
     [Fact]
-    public async Task AFewBusyAddressesAtTheSignUpCeilingLeaveFreshAddressesTheirShareAndSessionsResumeWhatever()
+    public async Task AFewBusyAddressesAtTheSignUpCeilingLeaveFreshNetworksTheirShareAndSessionsResumeWhatever()
     {
         await using var backend = await TestBackend.StartAsync(o =>
         {
@@ -214,11 +214,13 @@ public sealed class RefusalTests
 
         var overItsShare = (await busy.SignUpAsync()).Reply;
         var fresh = new List<SourceClient.Reply>();
-        for (var address = 10; address < 15; address++)
+        for (var network = 10; network < 15; network++)
         {
-            using var source = SourceClient.From(backend, address);
+            using var source = SourceClient.From(backend, $"127.0.{network}.1");
             fresh.Add((await source.SignUpAsync()).Reply);
         }
+        using var neighbour = SourceClient.From(backend, 20);
+        var besideTheBusy = (await neighbour.SignUpAsync()).Reply;
         var (resumed, resume) = await busy.ResumeAsync(returning.SessionToken);
         var store = new MemorySessionTokenStore();
         store.Save(returning.SessionToken);
@@ -226,10 +228,59 @@ public sealed class RefusalTests
         await elsewhere.Auth.SignInAnonymouslyAsync();
 
         Assert.Equal(new SourceClient.Reply(429, CloudErrorReasons.RateLimited), overItsShare);
-        Assert.All(fresh, r => Assert.True(r.Ok, $"a fresh address was refused: {r}"));
+        Assert.All(fresh, r => Assert.True(r.Ok, $"an address of a fresh network was refused: {r}"));
+        // A fresh address in the busy addresses' own network shares their share: the price of counting networks.
+        Assert.Equal(new SourceClient.Reply(429, CloudErrorReasons.RateLimited), besideTheBusy);
         Assert.True(resume.Ok, $"the resume was refused: {resume}");
         Assert.Equal(returning.PlayerId, resumed!.PlayerId);
         Assert.Equal(returning.PlayerId, elsewhere.Auth.PlayerId);
+    }
+
+    [Fact]
+    public async Task AFreshNetworkSignsUpWhileSixtyFourAddressesOfAnotherFloodPastTheCeiling()
+    {
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.SignInsPerWindow = 3;
+            o.SignInsPerWindowInAll = 50;
+        });
+        var flood = new List<SourceClient.Reply>();
+        for (var address = 1; address <= 64; address++)
+        {
+            using var source = SourceClient.From(backend, $"127.0.2.{address}");
+            for (var i = 0; i < 3; i++) flood.Add((await source.SignUpAsync()).Reply);
+        }
+
+        using var fresh = SourceClient.From(backend, "127.0.9.1");
+        var freshReplies = new List<SourceClient.Reply>();
+        for (var i = 0; i < 3; i++) freshReplies.Add((await fresh.SignUpAsync()).Reply);
+
+        Assert.Equal(50, flood.Count(r => r.Ok));
+        Assert.All(freshReplies, r => Assert.True(r.Ok, $"the fresh address was refused: {r}"));
+    }
+
+    [Theory]
+    [InlineData("resumes with made-up tokens")]
+    [InlineData("revokes of made-up tokens")]
+    public async Task FailedResumesAndRevokesFromAnAddressLeaveAValidResumeThere(string flood)
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.SignInsPerWindow = 5);
+        using var shared = SourceClient.From(backend, 2);
+        var returning = (await shared.SignUpAsync()).Guest!;
+
+        var answers = new List<int>();
+        for (var i = 0; i < 20; i++)
+        {
+            var madeUp = Convert.ToBase64String(Guid.NewGuid().ToByteArray()).TrimEnd('=').Replace('+', '-').Replace('/', '_') + "xxxxxxxxxxxx";
+            answers.Add(flood.StartsWith("resumes") ? (await shared.ResumeAsync(madeUp)).Reply.Status : (await shared.RevokeAsync(madeUp)).Status);
+        }
+        var resumes = new List<(SourceClient.Guest? Guest, SourceClient.Reply Reply)>();
+        for (var i = 0; i < 6; i++) resumes.Add(await shared.ResumeAsync(returning.SessionToken));
+
+        Assert.Equal(flood.StartsWith("resumes") ? 401 : 204, answers[0]);
+        Assert.All(resumes.Take(5), r => Assert.Equal(returning.PlayerId, r.Guest?.PlayerId));
+        // Resumes that succeed still count: the sixth of the window waits.
+        Assert.Equal(new SourceClient.Reply(429, CloudErrorReasons.RateLimited), resumes[5].Reply);
     }
 
     private sealed record ErrorBody(string Reason, string Message);

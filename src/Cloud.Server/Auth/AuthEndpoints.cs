@@ -18,8 +18,9 @@ public static class AuthEndpoints
         {
             var sessionToken = string.IsNullOrEmpty(body?.SessionToken) ? null : body!.SessionToken;
             if (sessionToken is null) limiter.CheckSignUp(http);
-            else limiter.CheckSession(http);
+            else limiter.CheckResume(http);
             var s = await players.SignInAnonymouslyAsync(sessionToken);
+            if (sessionToken is not null) limiter.CountResume(http);
             return new SignInAnswer(s.PlayerId, s.Name, s.IsGuest, s.AccessToken, s.SessionToken, s.ExpiresAt, s.Lifetime.TotalSeconds);
         });
 
@@ -31,7 +32,7 @@ public static class AuthEndpoints
 
         api.MapPost("/auth/session/revoke", async (RevokeRequest? body, HttpContext http, PlayerStore players, RequestLimiter limiter) =>
         {
-            limiter.CheckSession(http);
+            limiter.CheckRevoke(http);
             if (!string.IsNullOrEmpty(body?.SessionToken)) await players.RevokeSessionAsync(body!.SessionToken);
             return Results.NoContent();
         });

@@ -14,12 +14,15 @@ public static class EventEndpoint
     public static void Map(RouteGroupBuilder api)
     {
         api.Map("/events", async (HttpContext http, PlayerStore players, RequestLimiter limiter, LobbyRegistry lobbies,
-            CloudServerOptions options, IHostApplicationLifetime lifetime) =>
+            EventSocketPlaces places, CloudServerOptions options, IHostApplicationLifetime lifetime) =>
         {
             if (!http.WebSockets.IsWebSocketRequest)
                 throw ApiException.BadRequest(Reasons.InvalidRequest, "The event channel speaks WebSocket only.");
             var caller = await players.AuthenticateAsync(RequireCaller.BearerToken(http.Request));
             limiter.CheckPlayer(caller.PlayerId);
+            // Counted per source before the upgrade: the socket over its source's cap is refused, and the sockets
+            // the source's players hold stay open.
+            using var place = places.Admit(http.Connection.RemoteIpAddress);
 
             using var socket = await http.WebSockets.AcceptWebSocketAsync();
             var connection = new EventConnection(caller.PlayerId, options.MaxEventQueueBytes, options.SocketCloseGrace);

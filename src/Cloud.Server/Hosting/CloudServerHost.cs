@@ -62,6 +62,12 @@ public sealed class CloudServerHost : IAsyncDisposable
     /// <summary>Relay sockets open right now that have not bound an allocation.</summary>
     public int UnboundRelaySocketCount => _app.Services.GetRequiredService<UnboundSockets>().Count;
 
+    /// <summary>Connections open right now, of every kind.</summary>
+    public int ConnectionCount => _app.Services.GetRequiredService<ConnectionGate>().Count;
+
+    /// <summary>Most connections held at once, as sized at the start (see <see cref="CloudServerOptions.MaxConnections"/>).</summary>
+    public int ConnectionLimit => _app.Services.GetRequiredService<ConnectionGate>().Limit;
+
     /// <summary>The folder the backend keeps its file in when none is given.</summary>
     public static string DefaultDataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
@@ -85,11 +91,15 @@ public sealed class CloudServerHost : IAsyncDisposable
         // is read and forwarded on the thread that saw it arrive. Nothing the backend runs on them blocks: the
         // embedded storage's calls go to the thread pool.
         builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
+        var connections = new ConnectionGate(options);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.KeepAliveTimeout = options.IdleConnectionTimeout;
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
             k.AddServerHeader = false;
+            k.ConfigureEndpointDefaults(listen => listen.Use(connections.Wrap));
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -106,6 +116,8 @@ public sealed class CloudServerHost : IAsyncDisposable
         builder.Services.AddSingleton<LobbyRegistry>();
         builder.Services.AddSingleton<RelayRegistry>();
         builder.Services.AddSingleton<UnboundSockets>();
+        builder.Services.AddSingleton(connections);
+        builder.Services.AddSingleton<EventSocketPlaces>();
         builder.Services.AddSingleton<LeaderboardStore>();
         builder.Services.AddSingleton<RequireCaller>();
         builder.Services.AddHostedService<Maintenance>();

@@ -71,6 +71,48 @@ public sealed class CloudServerOptions
     /// <summary>Most relay sockets held open before they bind, from all sources together.</summary>
     public int MaxUnboundRelaySockets { get; set; } = 512;
 
+    /// <summary>
+    /// Most connections (HTTP, and the relay and event sockets upgraded from it) held open at once from all sources
+    /// together; one more is answered 503 and closed. Unset, the backend sizes it from the file handles the process may
+    /// hold (RLIMIT_NOFILE), less <see cref="ReservedFileHandles"/>; set, it is never more than that either, so
+    /// connections alone cannot run the process out of file handles. Range: unset, or 1 to 1,000,000.
+    /// </summary>
+    public int? MaxConnections { get; set; }
+
+    /// <summary>
+    /// File handles kept out of <see cref="MaxConnections"/> for honest work: the database, log files and, where the
+    /// game hosts the backend itself, that game's own sockets and files (never more than half the process's limit).
+    /// Range: 64 to 100,000.
+    /// </summary>
+    public int ReservedFileHandles { get; set; } = 1024;
+
+    /// <summary>
+    /// Most connections one source (an IPv4 address, an IPv6 /64) holds open at once; one more is answered 429 and
+    /// closed. A game holds a few (its calls, its event socket, a relay socket in a match), so this is some forty
+    /// players behind one address. Range: 1 to 1,000,000; keep 64 times it well under <see cref="MaxConnections"/>.
+    /// </summary>
+    public int MaxConnectionsPerSource { get; set; } = 128;
+
+    /// <summary>
+    /// Most connections one network (an IPv4 /24, an IPv6 /48) holds open at once, its sources together; one more is
+    /// answered 429 and closed. It keeps a party with many addresses of one network (a hosting customer's /48 holds
+    /// 65,536 /64s) from taking every connection. Range: 1 to 1,000,000, and no less than <see cref="MaxConnectionsPerSource"/>.
+    /// </summary>
+    public int MaxConnectionsPerNetwork { get; set; } = 1024;
+
+    /// <summary>
+    /// How long (real time) a connection may wait for its next request, or its first, before it is closed: a client's
+    /// idle connection, or one that sends nothing at all. Sockets upgraded to WebSocket keep alive by their pings
+    /// instead (see <see cref="KeepAliveInterval"/>). Range: 1 second to 10 minutes.
+    /// </summary>
+    public TimeSpan IdleConnectionTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// How long (real time) a request's headers may take to arrive in full before the connection is closed, so a
+    /// half-sent request holds nothing for long. Range: 1 second to 5 minutes.
+    /// </summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>How often (real time) the expiry sweep runs.</summary>
     public TimeSpan MaintenanceInterval { get; set; } = TimeSpan.FromSeconds(1);
 
@@ -127,6 +169,13 @@ public sealed class CloudServerOptions
     /// </summary>
     public int MaxEventSocketsPerPlayer { get; set; } = 4;
 
+    /// <summary>
+    /// Most event sockets open at once from one source (an IPv4 address, an IPv6 /64), its players together; one more
+    /// is refused with 429 at the upgrade. A game opens one, so this is as many players online behind one address.
+    /// Range: 1 to 1,000,000 (above <see cref="MaxConnectionsPerSource"/> it never binds).
+    /// </summary>
+    public int MaxEventSocketsPerSource { get; set; } = 64;
+
     /// <summary>Most lobbies held at once; creates beyond it are refused.</summary>
     public int MaxLobbies { get; set; } = 10_000;
 
@@ -142,13 +191,15 @@ public sealed class CloudServerOptions
 
     /// <summary>
     /// Sign-ups of new guests one source (an IPv4 address, an IPv6 /64) may make per <see cref="RequestWindow"/>; as
-    /// many session resumes and revokes besides, counted apart.
+    /// many session resumes that succeed, and as many revokes, besides, each counted apart (a resume with a token the
+    /// backend does not know counts for nothing).
     /// </summary>
     public int SignInsPerWindow { get; set; } = 60;
 
     /// <summary>
-    /// Sign-ups of new guests all sources together may make per <see cref="RequestWindow"/> before only the sources
-    /// under their fair share of it get in (see <see cref="SignUpLimiter"/>). Resumes of a session never count here.
+    /// Sign-ups of new guests all sources together may make per <see cref="RequestWindow"/> before only the networks
+    /// (an IPv4 /24, an IPv6 /48) under their fair share of it get in, a share never less than one sign-up (see
+    /// <see cref="SignUpLimiter"/>). Resumes of a session never count here.
     /// </summary>
     public int SignInsPerWindowInAll { get; set; } = 1000;
 

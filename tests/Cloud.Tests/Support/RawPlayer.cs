@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Net.WebSockets;
@@ -46,6 +47,26 @@ public sealed class RawPlayer : IDisposable
         socket.Options.SetRequestHeader("Authorization", "Bearer " + _token);
         await socket.ConnectAsync(_events, CancellationToken.None);
         return socket;
+    }
+
+    /// <summary>Opens an event socket whose connection comes from <paramref name="from"/>: the socket, or null with the status of the refusal.</summary>
+    public async Task<(ClientWebSocket? Socket, int Status)> TryOpenEventSocketAsync(IPAddress from)
+    {
+        var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Authorization", "Bearer " + _token);
+        socket.Options.CollectHttpResponseDetails = true;
+        using var invoker = new HttpMessageInvoker(FromAddress.Handler(from));
+        try
+        {
+            await socket.ConnectAsync(_events, invoker, CancellationToken.None);
+            return (socket, (int)socket.HttpStatusCode);
+        }
+        catch (WebSocketException)
+        {
+            var status = (int)socket.HttpStatusCode;
+            socket.Dispose();
+            return (null, status);
+        }
     }
 
     /// <summary>Asks for a lobby's events on the socket, without reading the answer.</summary>

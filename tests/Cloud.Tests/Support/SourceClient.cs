@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 
 namespace Cloud.Tests;
 
@@ -16,29 +15,11 @@ public sealed class SourceClient : IDisposable
     private SourceClient(HttpClient http) => _http = http;
 
     /// <summary>A client whose connections come from 127.0.0.<paramref name="lastByte"/>.</summary>
-    public static SourceClient From(TestBackend backend, int lastByte)
-    {
-        var local = new IPEndPoint(new IPAddress([127, 0, 0, (byte)lastByte]), 0);
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, ct) =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                try
-                {
-                    socket.Bind(local);
-                    await socket.ConnectAsync(context.DnsEndPoint, ct);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-        };
-        return new SourceClient(new HttpClient(handler) { BaseAddress = backend.Host.BaseAddress });
-    }
+    public static SourceClient From(TestBackend backend, int lastByte) => From(backend, $"127.0.0.{lastByte}");
+
+    /// <summary>A client whose connections come from <paramref name="address"/>, any address of 127.0.0.0/8.</summary>
+    public static SourceClient From(TestBackend backend, string address) =>
+        new(new HttpClient(FromAddress.Handler(IPAddress.Parse(address))) { BaseAddress = backend.Host.BaseAddress });
 
     public sealed record Guest(string PlayerId, string AccessToken, string SessionToken);
 
@@ -66,6 +47,13 @@ public sealed class SourceClient : IDisposable
         using var response = await _http.SendAsync(request);
         var body = await response.Content.ReadFromJsonAsync<Body>();
         return new Reply((int)response.StatusCode, body?.Reason);
+    }
+
+    /// <summary>Revokes a session token (known or not).</summary>
+    public async Task<Reply> RevokeAsync(string sessionToken)
+    {
+        using var response = await _http.PostAsJsonAsync("v1/auth/session/revoke", new { sessionToken });
+        return new Reply((int)response.StatusCode, response.Content.Headers.ContentLength > 0 ? (await response.Content.ReadFromJsonAsync<Body>())?.Reason : null);
     }
 
     private async Task<(Guest?, Reply)> SignInAsync(object request)
