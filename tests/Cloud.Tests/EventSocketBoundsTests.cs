@@ -17,6 +17,7 @@ public sealed class EventSocketBoundsTests
         await using var backend = await TestBackend.StartAsync(o =>
         {
             o.KeepAliveInterval = TimeSpan.FromMinutes(5); // only the queue may end the stalled socket
+            o.KeepAliveTimeout = TimeSpan.FromMinutes(10);
             o.SocketCloseGrace = Bound; // it reads its close only once the flood is over
         });
         var host = await backend.SignedInClientAsync();

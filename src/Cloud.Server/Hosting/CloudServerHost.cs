@@ -71,11 +71,15 @@ public sealed class CloudServerHost : IAsyncDisposable
         CancellationToken cancellationToken = default) =>
         StartAsync($"http://127.0.0.1:{port}", dataFolder, options, cancellationToken);
 
-    /// <summary>Starts listening on <paramref name="url"/> (for instance http://0.0.0.0:47800).</summary>
+    /// <summary>
+    /// Starts listening on <paramref name="url"/> (for instance http://0.0.0.0:47800). Options out of their range fail
+    /// with an <see cref="InvalidSettingException"/> before anything starts.
+    /// </summary>
     public static async Task<CloudServerHost> StartAsync(string url, string? dataFolder = null, CloudServerOptions? options = null,
         CancellationToken cancellationToken = default)
     {
         options ??= new CloudServerOptions();
+        CloudServerSettings.Check(options);
         dataFolder = Path.GetFullPath(dataFolder ?? DefaultDataFolder);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });

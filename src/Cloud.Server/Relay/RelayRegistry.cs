@@ -130,7 +130,7 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
                 peer.Close();
                 return;
             }
-            var buffer = new byte[options.MaxRelayFrameBytes + 64];
+            var buffer = new byte[options.MaxRelayFrameBytes + CloudServerSettings.RelayFrameHeaderRoom];
             var budget = new RelayBudget(options);
             using var reading = CancellationTokenSource.CreateLinkedTokenSource(stop, peer.GivenUp);
             while (!reading.IsCancellationRequested)
