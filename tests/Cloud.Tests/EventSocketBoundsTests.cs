@@ -58,7 +58,13 @@ public sealed class EventSocketBoundsTests
         using var player = await RawPlayer.SignInAsync(backend);
         using var other = await RawPlayer.SignInAsync(backend);
         var sockets = new List<ClientWebSocket>();
-        for (var i = 0; i < cap; i++) sockets.Add(await player.OpenEventSocketAsync());
+        // One at a time, each counted before the next opens: the server counts a socket only after its handshake's
+        // answer has gone out, so sockets opened back to back may be counted in another order than they opened.
+        for (var i = 0; i < cap; i++)
+        {
+            sockets.Add(await player.OpenEventSocketAsync());
+            await Eventually.WaitUntilAsync(() => backend.Host.EventChannelCount == sockets.Count, "the socket counted");
+        }
         using var others = await other.OpenEventSocketAsync();
         await Eventually.WaitUntilAsync(() => backend.Host.EventChannelCount == cap + 1, "every socket counted");
 
