@@ -91,11 +91,54 @@ public sealed class RelayBoundsTests
 
         Assert.True(peak <= limit, $"{peak} bytes were queued for the stalled peer, over the bound of {limit}");
         Assert.Equal(stalledPeer, left.Value.PeerId);
+        // The other side hears of the close only after the stalled peer's queue was dropped: of all it held, the relay
+        // holds at most the one frame on its way, which waits for the stalled peer to read.
+        var held = backend.Host.RelayHeldBytes;
+        Assert.True(held <= payload.Length + 64, $"{held} bytes are still held for the closed peer, more than the frame on its way");
         using var reading = new CancellationTokenSource(Bound);
         var (status, reason) = await stalled.ReadToCloseAsync(reading.Token);
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
         Assert.StartsWith("not reading", reason);
         await Eventually.WaitUntilAsync(() => backend.Host.RelayQueuedBytes == 0, "the closed peer's queue to go");
+        await Eventually.WaitUntilAsync(() => backend.Host.RelayHeldBytes == 0, "the frame on its way to go once read");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task APeerThatStopsReadingAndThenDropsItsConnectionLeavesNothingHeldForIt(bool stalledIsHost)
+    {
+        // A queue far larger than the flood below, so that the peer is never closed for it: only its connection ends.
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.MaxRelayQueueBytes = 64 * 1024 * 1024;
+            FloodOnly(o);
+        });
+        var (stalled, sender, stalledPeer) = await BoundPairAsync(backend, stalledIsHost);
+        await using var _ = stalled;
+        await using var __ = sender;
+        var payload = new byte[32 * 1024];
+        var deadline = DateTime.UtcNow + Bound;
+        for (var sent = 0; backend.Host.RelayQueuedBytes < 1024 * 1024; sent++)
+        {
+            Assert.True(sent < 1024 && DateTime.UtcNow < deadline, "the relay queued nothing for the stalled peer");
+            SendRefilled(backend, sender, stalledPeer, payload);
+            if (sent % 8 == 0) await Task.Delay(1);
+        }
+
+        stalled.Abort();
+
+        Assert.Equal(new RelayEvent(RelayEventKind.Disconnected, stalledPeer), await NextOtherThanDataAsync(sender));
+        await Eventually.WaitUntilAsync(() => backend.Host.RelayHeldBytes == 0, "the frames queued for the lost peer to go");
+    }
+
+    private static async Task<RelayEvent> NextOtherThanDataAsync(RelayConnection connection)
+    {
+        while (true)
+        {
+            var next = await NextAsync(connection);
+            if (next.Kind != RelayEventKind.Data) return next;
+        }
     }
 
     // Each row makes one budget the tight one and gives the other the widest the settings take; the bytes' burst

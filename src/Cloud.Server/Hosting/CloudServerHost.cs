@@ -59,6 +59,15 @@ public sealed class CloudServerHost : IAsyncDisposable
     /// <summary>Bytes of change events held for the event sockets right now, not yet sent.</summary>
     public long EventQueuedBytes => _app.Services.GetRequiredService<LobbyRegistry>().QueuedBytes;
 
+    /// <summary>
+    /// Bytes of frames held for relay sockets of every kind right now, those closing or given up included: what the
+    /// relay's queues take of the process. Every frame leaves it once sent or dropped.
+    /// </summary>
+    public long RelayHeldBytes => _app.Services.GetRequiredService<RelayRegistry>().HeldBytes;
+
+    /// <summary>Bytes of change events held for event sockets of every kind right now, those closing or replaced included.</summary>
+    public long EventHeldBytes => _app.Services.GetRequiredService<LobbyRegistry>().HeldBytes;
+
     /// <summary>Relay sockets open right now that have not bound an allocation.</summary>
     public int UnboundRelaySocketCount => _app.Services.GetRequiredService<UnboundSockets>().Count;
 
