@@ -47,15 +47,16 @@ public static class Program
         {
             // The limits a deployment may change come from the environment: Tavrin__MaxRelayQueueBytes=2097152 and the like.
             options = new CloudServerOptions().ApplySettings(new ConfigurationBuilder().AddEnvironmentVariables().Build());
+            options.Database = database ?? options.Database;
+            options.LogRequests |= logRequests;
+            options.HandleConsoleSignals = true;
+            CloudServerSettings.Check(options);
         }
-        catch (InvalidOperationException e)
+        catch (InvalidSettingException e)
         {
-            Console.Error.WriteLine($"A {CloudServerOptions.Section}__ setting cannot be read: {e.Message}");
+            Console.Error.WriteLine($"{CloudServerOptions.Section}__{e.Setting} {e.Problem}");
             return 2;
         }
-        options.Database = database ?? options.Database;
-        options.LogRequests |= logRequests;
-        options.HandleConsoleSignals = true;
 
         CloudServerHost host;
         try

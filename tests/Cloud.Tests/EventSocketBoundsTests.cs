@@ -17,6 +17,7 @@ public sealed class EventSocketBoundsTests
         await using var backend = await TestBackend.StartAsync(o =>
         {
             o.KeepAliveInterval = TimeSpan.FromMinutes(5); // only the queue may end the stalled socket
+            o.KeepAliveTimeout = TimeSpan.FromMinutes(10);
             o.SocketCloseGrace = Bound; // it reads its close only once the flood is over
         });
         var host = await backend.SignedInClientAsync();
@@ -47,6 +48,38 @@ public sealed class EventSocketBoundsTests
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
         Assert.StartsWith("not reading", reason);
         Assert.Equal(1 + changes, (await watcher.Changes.WaitForCountAsync(1 + changes)).Count); // the join, then every update
+        // What was queued for the closed socket went with its close, though the socket itself may linger a while.
+        await Eventually.WaitUntilAsync(() => backend.Host.EventHeldBytes == 0, "the closed socket's queue to go");
+    }
+
+    [Fact]
+    public async Task ASubscriberThatStopsReadingAndThenDropsItsConnectionLeavesNothingHeldForIt()
+    {
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.MaxEventQueueBytes = 64 * 1024 * 1024; // far above the flood below: only the lost connection ends the socket
+            o.KeepAliveInterval = TimeSpan.FromMinutes(5);
+            o.KeepAliveTimeout = TimeSpan.FromMinutes(10);
+        });
+        var host = await backend.SignedInClientAsync();
+        var lobby = await host.Lobbies.CreateLobbyAsync("Dropped", 2);
+        using var stalled = await RawPlayer.SignInAsync(backend);
+        await stalled.JoinLobbyAsync(lobby.Id);
+        var socket = await stalled.OpenEventSocketAsync();
+        await RawPlayer.SubscribeAsync(socket, lobby.Id);
+        await socket.ReceiveAsync(new byte[4096], CancellationToken.None); // subscribed; it reads no more
+        for (var i = 0; backend.Host.EventQueuedBytes < 1024 * 1024; i++)
+        {
+            Assert.True(i < 400, "nothing was queued for the stalled socket");
+            var data = Enumerable.Range(0, 20).ToDictionary(k => "K" + k, k => (LobbyDataEntry?)new LobbyDataEntry(new string((char)('a' + (i + k) % 26), 2000)));
+            await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = data });
+        }
+
+        socket.Abort();
+
+        await Eventually.WaitUntilAsync(() => backend.Host.EventChannelCount == 0, "the lost socket to go");
+        await Eventually.WaitUntilAsync(() => backend.Host.EventHeldBytes == 0, "the changes queued for the lost socket to go");
+        socket.Dispose();
     }
 
     [Fact]
@@ -57,7 +90,13 @@ public sealed class EventSocketBoundsTests
         using var player = await RawPlayer.SignInAsync(backend);
         using var other = await RawPlayer.SignInAsync(backend);
         var sockets = new List<ClientWebSocket>();
-        for (var i = 0; i < cap; i++) sockets.Add(await player.OpenEventSocketAsync());
+        // One at a time, each counted before the next opens: the server counts a socket only after its handshake's
+        // answer has gone out, so sockets opened back to back may be counted in another order than they opened.
+        for (var i = 0; i < cap; i++)
+        {
+            sockets.Add(await player.OpenEventSocketAsync());
+            await Eventually.WaitUntilAsync(() => backend.Host.EventChannelCount == sockets.Count, "the socket counted");
+        }
         using var others = await other.OpenEventSocketAsync();
         await Eventually.WaitUntilAsync(() => backend.Host.EventChannelCount == cap + 1, "every socket counted");
 

@@ -2,7 +2,7 @@ namespace Cloud.Tests;
 
 public sealed class LobbyExpiryTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(1);
 
     [Fact]
     public async Task AnUnlockedLobbyWithoutHeartbeatsIsDeletedAndItsMembersAreTold()

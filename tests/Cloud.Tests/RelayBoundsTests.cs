@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Cloud.Server;
 
 namespace Cloud.Tests;
 
@@ -38,6 +39,27 @@ public sealed class RelayBoundsTests
         return await connection.ReceiveAsync(bound.Token);
     }
 
+    /// <summary>
+    /// Only the queue may end the flood of a stalled peer: the keep-alive waits minutes, and the sender's budget is the
+    /// widest the settings take, refilled by <see cref="SendRefilled"/> before every frame.
+    /// </summary>
+    private static void FloodOnly(CloudServerOptions o)
+    {
+        o.RelayBytesPerSecond = 1 << 30;
+        o.RelayByteBurst = o.MaxRelayQueueBytes - 1;
+        o.RelayFramesPerSecond = 1_000_000;
+        o.RelayFrameBurst = RelayPeer.QueueLimit - 1;
+        o.KeepAliveInterval = TimeSpan.FromMinutes(5);
+        o.KeepAliveTimeout = TimeSpan.FromMinutes(10);
+    }
+
+    /// <summary>Sends one frame after a millisecond on the backend's clock: a megabyte of budget, more than any frame takes.</summary>
+    private static void SendRefilled(TestBackend backend, RelayConnection sender, uint peer, byte[] payload)
+    {
+        backend.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        sender.Send(peer, payload);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -45,10 +67,7 @@ public sealed class RelayBoundsTests
     {
         await using var backend = await TestBackend.StartAsync(o =>
         {
-            // Only the queue may end this: the sender's budget and the keep-alive are opened wide.
-            o.RelayBytesPerSecond = o.RelayByteBurst = int.MaxValue;
-            o.RelayFramesPerSecond = o.RelayFrameBurst = int.MaxValue;
-            o.KeepAliveInterval = TimeSpan.FromMinutes(5);
+            FloodOnly(o);
             o.SocketCloseGrace = Bound; // the stalled peer reads its close only once the test has seen the notice
         });
         var (stalled, sender, stalledPeer) = await BoundPairAsync(backend, stalledIsHost);
@@ -64,7 +83,7 @@ public sealed class RelayBoundsTests
         for (var sent = 0; left is null; sent++)
         {
             Assert.True(sent < 4096 && DateTime.UtcNow < deadline, $"the stalled peer was not closed; {peak} bytes queued at most");
-            sender.Send(stalledPeer, payload);
+            SendRefilled(backend, sender, stalledPeer, payload);
             peak = Math.Max(peak, backend.Host.RelayQueuedBytes);
             while (sender.TryReceive(out var e)) if (e.Kind == RelayEventKind.Disconnected) left = e;
             if (sent % 8 == 0) await Task.Delay(1);
@@ -72,16 +91,61 @@ public sealed class RelayBoundsTests
 
         Assert.True(peak <= limit, $"{peak} bytes were queued for the stalled peer, over the bound of {limit}");
         Assert.Equal(stalledPeer, left.Value.PeerId);
+        // The other side hears of the close only after the stalled peer's queue was dropped: of all it held, the relay
+        // holds at most the one frame on its way, which waits for the stalled peer to read.
+        var held = backend.Host.RelayHeldBytes;
+        Assert.True(held <= payload.Length + 64, $"{held} bytes are still held for the closed peer, more than the frame on its way");
         using var reading = new CancellationTokenSource(Bound);
         var (status, reason) = await stalled.ReadToCloseAsync(reading.Token);
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
         Assert.StartsWith("not reading", reason);
         await Eventually.WaitUntilAsync(() => backend.Host.RelayQueuedBytes == 0, "the closed peer's queue to go");
+        await Eventually.WaitUntilAsync(() => backend.Host.RelayHeldBytes == 0, "the frame on its way to go once read");
     }
 
     [Theory]
-    [InlineData(10, 5, int.MaxValue, int.MaxValue, 8, "frames")]
-    [InlineData(int.MaxValue, int.MaxValue, 10 * 105, 5 * 105, 100, "bytes")]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task APeerThatStopsReadingAndThenDropsItsConnectionLeavesNothingHeldForIt(bool stalledIsHost)
+    {
+        // A queue far larger than the flood below, so that the peer is never closed for it: only its connection ends.
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.MaxRelayQueueBytes = 64 * 1024 * 1024;
+            FloodOnly(o);
+        });
+        var (stalled, sender, stalledPeer) = await BoundPairAsync(backend, stalledIsHost);
+        await using var _ = stalled;
+        await using var __ = sender;
+        var payload = new byte[32 * 1024];
+        var deadline = DateTime.UtcNow + Bound;
+        for (var sent = 0; backend.Host.RelayQueuedBytes < 1024 * 1024; sent++)
+        {
+            Assert.True(sent < 1024 && DateTime.UtcNow < deadline, "the relay queued nothing for the stalled peer");
+            SendRefilled(backend, sender, stalledPeer, payload);
+            if (sent % 8 == 0) await Task.Delay(1);
+        }
+
+        stalled.Abort();
+
+        Assert.Equal(new RelayEvent(RelayEventKind.Disconnected, stalledPeer), await NextOtherThanDataAsync(sender));
+        await Eventually.WaitUntilAsync(() => backend.Host.RelayHeldBytes == 0, "the frames queued for the lost peer to go");
+    }
+
+    private static async Task<RelayEvent> NextOtherThanDataAsync(RelayConnection connection)
+    {
+        while (true)
+        {
+            var next = await NextAsync(connection);
+            if (next.Kind != RelayEventKind.Data) return next;
+        }
+    }
+
+    // Each row makes one budget the tight one and gives the other the widest the settings take; the bytes' burst
+    // holds ten frames and must hold the largest frame the relay takes (64 KiB and its header) too.
+    [Theory]
+    [InlineData(10, 5, 1_000_000, 1 << 30, 8, "frames")]
+    [InlineData(RelayPeer.QueueLimit - 1, 1_000_000, 10 * 6605, 5 * 6605, 6600, "bytes")]
     public async Task APeerOverItsSendingBudgetIsClosedWithTheReasonAndItsHostIsToldItLeft(
         int frameBurst, int framesPerSecond, int byteBurst, int bytesPerSecond, int payloadBytes, string budget)
     {

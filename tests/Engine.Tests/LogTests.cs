@@ -130,6 +130,32 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
+    public void The_peer_log_forgets_every_place_that_has_nothing_to_report_and_its_whole_allowance_back()
+    {
+        var log = new Logger(echoToStandardError: false);
+        var now = 0.0;
+        var peers = new PeerLog(log, () => now);
+
+        // A thousand peers cause one line each, and one peer a flood: each holds a place.
+        for (ulong peer = 1; peer <= 1000; peer++) peers.Write(peer, LogLevel.Warning, $"refused a move from client {peer}", "a", 1);
+        for (var i = 0; i < 50; i++) peers.Write(2000, LogLevel.Warning, "refused a move from client 2000", "a", 1);
+        Assert.Equal(1001, peers.PlacesHeld);
+
+        // An interval on, the thousand have their allowance back and go; the flood is reported and kept, its allowance short.
+        now = PeerLog.Interval;
+        peers.Flush();
+        Assert.Equal(1, peers.PlacesHeld);
+        Assert.Contains(log.Lines, l => l.Text.StartsWith("left out 40 more such lines caused by client 2000", StringComparison.Ordinal));
+
+        // Quiet for a whole burst's worth of intervals, it goes too; a peer forgotten starts afresh with its whole burst.
+        now += PeerLog.Burst * PeerLog.Interval;
+        peers.Flush();
+        Assert.Equal(0, peers.PlacesHeld);
+        for (var i = 0; i < PeerLog.Burst + 1; i++) peers.Write(2000, LogLevel.Warning, "refused a move from client 2000", "a", 1);
+        Assert.Equal(2 * PeerLog.Burst, log.Lines.Count(l => l.Text == "refused a move from client 2000"));
+    }
+
+    [Fact]
     public void Lines_still_left_out_when_the_world_ends_are_counted_in_its_last_lines()
     {
         var log = new Logger(echoToStandardError: false);

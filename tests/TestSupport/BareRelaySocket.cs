@@ -56,6 +56,9 @@ public sealed class BareRelaySocket : IAsyncDisposable
     /// <summary>Reads on, dropping what comes, until the relay closes the socket; answers the status and reason it gave.</summary>
     public Task<(WebSocketCloseStatus? Status, string? Reason)> ReadToCloseAsync(CancellationToken stop) => _socket.ReadToCloseAsync(stop);
 
+    /// <summary>Drops the connection at once, without a close: what the relay still sends it finds no reader.</summary>
+    public void Abort() => _socket.Abort();
+
     public async ValueTask DisposeAsync()
     {
         try { await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", CancellationToken.None); }

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Threading.Channels;
 
@@ -8,9 +9,9 @@ namespace Cloud.Server;
 /// One client's change-event WebSocket. Messages are queued in order and written by one loop. The queue is bounded in
 /// messages and in bytes: a client that stops reading until it is full, or a socket its player replaced, is closed
 /// with a reason rather than holding the server up, and its read side is given up if the client does not answer the
-/// close in time.
+/// close in time. What it holds is counted in <paramref name="heldInAll"/> too, with every other socket's.
 /// </summary>
-public sealed class EventConnection(string playerId, long queueByteLimit, TimeSpan closeGrace)
+public sealed class EventConnection(string playerId, long queueByteLimit, TimeSpan closeGrace, StrongBox<long>? heldInAll = null)
 {
     public const int QueueLimit = 4096;
 
@@ -37,8 +38,8 @@ public sealed class EventConnection(string playerId, long queueByteLimit, TimeSp
     public void Send(object message)
     {
         var bytes = JsonSerializer.SerializeToUtf8Bytes(message, message.GetType(), Json.Options);
-        if (Interlocked.Add(ref _queuedBytes, bytes.Length) <= queueByteLimit && _outbox.Writer.TryWrite(bytes)) return;
-        Interlocked.Add(ref _queuedBytes, -bytes.Length);
+        if (Count(bytes.Length) <= queueByteLimit && _outbox.Writer.TryWrite(bytes)) return;
+        Count(-bytes.Length);
         // A reader this far behind is not reading; it reopens and replays what it missed once it reads again.
         Close($"not reading: {queueByteLimit} bytes or {QueueLimit} messages wait for this socket");
     }
@@ -55,8 +56,15 @@ public sealed class EventConnection(string playerId, long queueByteLimit, TimeSp
             _closeReason = reason;
         }
         _outbox.Writer.TryComplete();
-        while (_outbox.Reader.TryRead(out var dropped)) Interlocked.Add(ref _queuedBytes, -dropped.Length);
+        while (_outbox.Reader.TryRead(out var dropped)) Count(-dropped.Length);
         try { _givenUp.CancelAfter(closeGrace); } catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Adds <paramref name="bytes"/> (taken off when below zero) to this socket's count and to the count of all; answers this socket's.</summary>
+    private long Count(long bytes)
+    {
+        if (heldInAll is not null) Interlocked.Add(ref heldInAll.Value, bytes);
+        return Interlocked.Add(ref _queuedBytes, bytes);
     }
 
     /// <summary>Ends the queue: the write loop sends what is queued and returns.</summary>
@@ -66,16 +74,25 @@ public sealed class EventConnection(string playerId, long queueByteLimit, TimeSp
     public async Task WriteLoopAsync(WebSocket socket, CancellationToken stop)
     {
         using var writing = CancellationTokenSource.CreateLinkedTokenSource(stop, _givenUp.Token);
-        await foreach (var bytes in _outbox.Reader.ReadAllAsync(writing.Token))
+        try
         {
-            try
+            await foreach (var bytes in _outbox.Reader.ReadAllAsync(writing.Token))
             {
-                await socket.SendAsync(bytes, WebSocketMessageType.Text, endOfMessage: true, writing.Token);
+                try
+                {
+                    await socket.SendAsync(bytes, WebSocketMessageType.Text, endOfMessage: true, writing.Token);
+                }
+                finally
+                {
+                    Count(-bytes.Length);
+                }
             }
-            finally
-            {
-                Interlocked.Add(ref _queuedBytes, -bytes.Length);
-            }
+        }
+        finally
+        {
+            // A loop ended early (the socket lost, stopped or given up) leaves nothing held: what is left goes, and no more comes.
+            _outbox.Writer.TryComplete();
+            while (_outbox.Reader.TryRead(out var left)) Count(-left.Length);
         }
         string? reason;
         lock (_gate) reason = _closeReason;

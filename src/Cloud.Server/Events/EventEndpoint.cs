@@ -25,7 +25,7 @@ public static class EventEndpoint
             using var place = places.Admit(http.Connection.RemoteIpAddress);
 
             using var socket = await http.WebSockets.AcceptWebSocketAsync();
-            var connection = new EventConnection(caller.PlayerId, options.MaxEventQueueBytes, options.SocketCloseGrace);
+            var connection = new EventConnection(caller.PlayerId, options.MaxEventQueueBytes, options.SocketCloseGrace, lobbies.HeldTally);
             lobbies.Connect(connection);
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
             var writer = connection.WriteLoopAsync(socket, stop.Token);

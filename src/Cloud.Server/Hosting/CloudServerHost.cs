@@ -59,6 +59,15 @@ public sealed class CloudServerHost : IAsyncDisposable
     /// <summary>Bytes of change events held for the event sockets right now, not yet sent.</summary>
     public long EventQueuedBytes => _app.Services.GetRequiredService<LobbyRegistry>().QueuedBytes;
 
+    /// <summary>
+    /// Bytes of frames held for relay sockets of every kind right now, those closing or given up included: what the
+    /// relay's queues take of the process. Every frame leaves it once sent or dropped.
+    /// </summary>
+    public long RelayHeldBytes => _app.Services.GetRequiredService<RelayRegistry>().HeldBytes;
+
+    /// <summary>Bytes of change events held for event sockets of every kind right now, those closing or replaced included.</summary>
+    public long EventHeldBytes => _app.Services.GetRequiredService<LobbyRegistry>().HeldBytes;
+
     /// <summary>Relay sockets open right now that have not bound an allocation.</summary>
     public int UnboundRelaySocketCount => _app.Services.GetRequiredService<UnboundSockets>().Count;
 
@@ -77,11 +86,15 @@ public sealed class CloudServerHost : IAsyncDisposable
         CancellationToken cancellationToken = default) =>
         StartAsync($"http://127.0.0.1:{port}", dataFolder, options, cancellationToken);
 
-    /// <summary>Starts listening on <paramref name="url"/> (for instance http://0.0.0.0:47800).</summary>
+    /// <summary>
+    /// Starts listening on <paramref name="url"/> (for instance http://0.0.0.0:47800). Options out of their range fail
+    /// with an <see cref="InvalidSettingException"/> before anything starts.
+    /// </summary>
     public static async Task<CloudServerHost> StartAsync(string url, string? dataFolder = null, CloudServerOptions? options = null,
         CancellationToken cancellationToken = default)
     {
         options ??= new CloudServerOptions();
+        CloudServerSettings.Check(options);
         dataFolder = Path.GetFullPath(dataFolder ?? DefaultDataFolder);
         var secret = TakePrivateFolder(dataFolder, out var noSecret);
 

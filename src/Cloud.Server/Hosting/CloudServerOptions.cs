@@ -2,7 +2,8 @@ namespace Cloud.Server;
 
 /// <summary>
 /// Settings of one backend instance. The defaults suit play; tests shorten the lifetimes and
-/// put a manual clock in <see cref="Clock"/> so nothing has to sleep.
+/// put a manual clock in <see cref="Clock"/> so nothing has to sleep. Each setting has an entry in
+/// <see cref="CloudServerSettings"/> that gives its range, checked when the backend starts.
 /// </summary>
 public sealed class CloudServerOptions
 {
@@ -11,12 +12,13 @@ public sealed class CloudServerOptions
 
     /// <summary>
     /// Sets the options that <paramref name="configuration"/> names in its <see cref="Section"/> (the stand-alone
-    /// backend reads them from the environment). A value of the wrong form fails with an InvalidOperationException
-    /// that names the option.
+    /// backend reads them from the environment). A name that is no setting, or a value of the wrong form, fails with
+    /// an <see cref="InvalidSettingException"/> (an InvalidOperationException) that names the key; see
+    /// <see cref="CloudServerSettings"/> for what each setting takes.
     /// </summary>
     public CloudServerOptions ApplySettings(Microsoft.Extensions.Configuration.IConfiguration configuration)
     {
-        Microsoft.Extensions.Configuration.ConfigurationBinder.Bind(configuration.GetSection(Section), this);
+        CloudServerSettings.Apply(this, configuration);
         return this;
     }
 
@@ -203,6 +205,7 @@ public sealed class CloudServerOptions
     /// </summary>
     public int SignInsPerWindowInAll { get; set; } = 1000;
 
+    /// <summary>The fixed window the request and sign-up counts run in.</summary>
     public TimeSpan RequestWindow { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Whether guests may post scores. The game keeps guests unrated, so they may not by default.</summary>

@@ -53,6 +53,12 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         get { lock (_lock) return _connectionsByPlayer.Values.Sum(list => list.Sum(c => c.QueuedBytes)); }
     }
 
+    /// <summary>What every event socket, open or closing, counts its held bytes in: see <see cref="HeldBytes"/>.</summary>
+    public System.Runtime.CompilerServices.StrongBox<long> HeldTally { get; } = new();
+
+    /// <summary>Bytes of change events held for any event socket, open, replaced or closing: sent or dropped, they leave it.</summary>
+    public long HeldBytes => Interlocked.Read(ref HeldTally.Value);
+
     /// <summary>Counts a new event socket; one over its player's cap closes that player's oldest.</summary>
     public void Connect(EventConnection connection)
     {

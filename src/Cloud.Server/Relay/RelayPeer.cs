@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using Cloud;
 
 namespace Cloud.Server;
@@ -10,11 +11,11 @@ namespace Cloud.Server;
 /// in pooled buffers. The queue is bounded in frames and bytes: a peer that stops reading until it is full is closed
 /// with a reason, as is one its read loop finds over its sending budget.
 /// </summary>
-public sealed class RelayPeer(WebSocket socket, long queueByteLimit, TimeSpan closeGrace)
+public sealed class RelayPeer(WebSocket socket, long queueByteLimit, TimeSpan closeGrace, StrongBox<long>? heldInAll = null)
 {
     public const int QueueLimit = 8192;
 
-    private readonly SocketSender _sender = new(socket, QueueLimit, queueByteLimit);
+    private readonly SocketSender _sender = new(socket, QueueLimit, queueByteLimit, heldInAll);
     private readonly CancellationTokenSource _givenUp = new();
     private Action<string>? _onFault;
     private int _faulted;

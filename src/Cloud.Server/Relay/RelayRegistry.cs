@@ -17,6 +17,7 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
     private readonly object _lock = new();
     private readonly Dictionary<Guid, RelayAllocation> _allocations = new();
     private readonly Dictionary<string, RelayAllocation> _codes = new(StringComparer.Ordinal);
+    private readonly System.Runtime.CompilerServices.StrongBox<long> _held = new();
 
     private DateTimeOffset Now => options.Clock.GetUtcNow();
 
@@ -102,6 +103,9 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
         get { lock (_lock) return _allocations.Values.Sum(a => a.Peer?.QueuedBytes ?? 0); }
     }
 
+    /// <summary>Bytes of frames held for any relay socket, bound or not, open or closing: sent or dropped, they leave it.</summary>
+    public long HeldBytes => Interlocked.Read(ref _held.Value);
+
     /// <summary>
     /// Runs one relay socket: challenge, bind, then forwarding until either side closes. The bind must come within
     /// the bind deadline, in one small frame; until then the socket holds its <paramref name="unbound"/> place and
@@ -110,7 +114,7 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
     /// </summary>
     public async Task RunSocketAsync(WebSocket socket, UnboundSockets.Place unbound, CancellationToken stop)
     {
-        var peer = new RelayPeer(socket, options.MaxRelayQueueBytes, options.SocketCloseGrace);
+        var peer = new RelayPeer(socket, options.MaxRelayQueueBytes, options.SocketCloseGrace, _held);
         var writer = peer.RunAsync(stop);
         RelayAllocation? allocation = null;
         try
@@ -130,7 +134,7 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
                 peer.Close();
                 return;
             }
-            var buffer = new byte[options.MaxRelayFrameBytes + 64];
+            var buffer = new byte[options.MaxRelayFrameBytes + CloudServerSettings.RelayFrameHeaderRoom];
             var budget = new RelayBudget(options);
             using var reading = CancellationTokenSource.CreateLinkedTokenSource(stop, peer.GivenUp);
             while (!reading.IsCancellationRequested)

@@ -8,9 +8,10 @@ namespace Cloud;
 /// frame onto an idle socket sends it at once, going on with the queue until a send has to wait, so a frame takes no
 /// hop through a writer of its own. Frames in pooled buffers go back to the pool once sent or dropped. The queue is
 /// bounded in frames and in bytes: a frame that does not fit is refused. Used by the client's relay connection and, as
-/// the same source file, by the backend's relay sockets.
+/// the same source file, by the backend's relay sockets, which count what all of them hold in <paramref name="heldInAll"/>.
 /// </summary>
-internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxValue, long queueByteLimit = long.MaxValue)
+internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxValue, long queueByteLimit = long.MaxValue,
+    System.Runtime.CompilerServices.StrongBox<long>? heldInAll = null)
 {
     private readonly record struct Outgoing(byte[] Buffer, int Length, bool Pooled);
 
@@ -54,6 +55,7 @@ internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxVal
             }
             _queue.Enqueue(item);
             Interlocked.Add(ref _queuedBytes, length);
+            if (heldInAll is not null) Interlocked.Add(ref heldInAll.Value, length);
             if (_sending) return true;
             _sending = true;
         }
@@ -170,6 +172,7 @@ internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxVal
     private void Forget(Outgoing item)
     {
         Interlocked.Add(ref _queuedBytes, -item.Length);
+        if (heldInAll is not null) Interlocked.Add(ref heldInAll.Value, -item.Length);
         Release(item);
     }
 

@@ -43,6 +43,9 @@ public sealed class PeerLog
         _now = now;
     }
 
+    /// <summary>The places (a peer and a line of code) it keeps a count for; a quiet one is forgotten at a flush.</summary>
+    internal int PlacesHeld => _sites.Count;
+
     /// <summary>
     /// Writes a line that <paramref name="peer"/> (its client id) caused, unless that peer has used up its lines at this
     /// place (<paramref name="file"/> and <paramref name="line"/> of the code writing it); then the line is counted.

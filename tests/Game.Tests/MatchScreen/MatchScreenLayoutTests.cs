@@ -80,6 +80,31 @@ public class MatchScreenLayoutTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Fact]
+    public void A_description_taller_than_the_window_leaves_the_tool_tip_at_its_ceiling_clear_of_the_player_panels_and_scrolls()
+    {
+        using var m = new MatchScreen(ScreenMatch.OnBoard(Grand) with { WindowFont = true });
+        m.OpenShop();
+        m.ClickCard(PieceName.WayMaker);
+        m.Step(40);
+        var tip = m.ToolTip;
+        // No piece has such a description; a longer text or a larger font one day would.
+        tip._textPieceDescription.Text = "Description:\n\n" + string.Join("\n", Enumerable.Range(1, 120).Select(i => $"Line {i} of a long description."));
+
+        var faults = new List<string>();
+        foreach (var size in WindowSizes)
+        {
+            Resize(m, size);
+            var panel = Canvas.ScreenRect(tip.Panel)!.Value;
+            foreach (var player in m.Overlay.PlayerInfos)
+                if (Overlap(panel, Canvas.ScreenRect(player._rectTransform)!.Value)) faults.Add($"{size}: the tool tip {panel} covers {player.Name}");
+            var view = tip._tooltipScrollView;
+            if (view.Content!.Size.Y <= view.Viewport!.Size.Y) faults.Add($"{size}: the description does not scroll in its view");
+            if (!Inside(Canvas.ScreenRect(view.Viewport)!.Value, panel)) faults.Add($"{size}: the description's view runs out of the panel");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     /// <summary>What keeps the shown description from being read whole, or null.</summary>
     private static string? DescriptionFault(MatchScreen m)
     {
