@@ -35,6 +35,15 @@ public static class CloudServerSettings
         ServerSetting.Whole(nameof(CloudServerOptions.SignInsPerWindowInAll), 1, 10_000_000),
         ServerSetting.Switch(nameof(CloudServerOptions.GuestScoresAllowed)),
 
+        // Connections. Above the open files the process may hold, MaxConnections is cut down to them anyway.
+        ServerSetting.OptionalWhole(nameof(CloudServerOptions.MaxConnections), 1, 1_000_000),
+        ServerSetting.Whole(nameof(CloudServerOptions.ReservedFileHandles), 64, 100_000),
+        ServerSetting.Whole(nameof(CloudServerOptions.MaxConnectionsPerSource), 1, 1_000_000),
+        ServerSetting.Whole(nameof(CloudServerOptions.MaxConnectionsPerNetwork), 1, 1_000_000),
+        ServerSetting.Duration(nameof(CloudServerOptions.IdleConnectionTimeout), Second, 10 * Minute),
+        ServerSetting.Duration(nameof(CloudServerOptions.RequestHeadersTimeout), Second, 5 * Minute),
+        ServerSetting.Whole(nameof(CloudServerOptions.MaxEventSocketsPerSource), 1, 1_000_000),
+
         // Lobbies. The game sends its heartbeat every 30 s, so a timeout of less than twice that loses lobbies.
         ServerSetting.Whole(nameof(CloudServerOptions.MaxLobbies), 1, 1_000_000),
         ServerSetting.Whole(nameof(CloudServerOptions.MaxLobbiesPerSource), 1, 1_000_000),
@@ -90,6 +99,8 @@ public static class CloudServerSettings
             "the largest frame the relay takes, with its header, must fit in a full budget"),
         SettingRule.Below(nameof(CloudServerOptions.RelayByteBurst), nameof(CloudServerOptions.MaxRelayQueueBytes),
             "a burst alone must never fill a reader's queue"),
+        SettingRule.AtLeast(nameof(CloudServerOptions.MaxConnectionsPerNetwork), nameof(CloudServerOptions.MaxConnectionsPerSource),
+            "a network holds every connection one of its sources may"),
     ];
 
     /// <summary>The setting of this name (in any case), or null.</summary>
@@ -220,6 +231,12 @@ public sealed class ServerSetting
         new(name, Invariant($"{min} to {max}"), v => v is int n && n >= min && n <= max, v => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
             t => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null, "a whole number", min, max);
 
+    /// <summary>A whole number that may also be left unset (the backend then works it out itself).</summary>
+    internal static ServerSetting OptionalWhole(string name, int min, int max) =>
+        new(name, Invariant($"unset, or {min} to {max}"), v => v is null || v is int n && n >= min && n <= max,
+            v => v is int n ? n.ToString(CultureInfo.InvariantCulture) : "unset",
+            t => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null, "a whole number", min, max);
+
     internal static ServerSetting Duration(string name, TimeSpan min, TimeSpan max) =>
         new(name, $"{CloudServerSettings.ShowDuration(min)} to {CloudServerSettings.ShowDuration(max)}", v => v is TimeSpan t && t >= min && t <= max,
             v => v is TimeSpan t ? CloudServerSettings.ShowDuration(t) : "",
@@ -243,16 +260,20 @@ public sealed class ServerSetting
 public sealed class SettingRule
 {
     private readonly bool _above;
+    private readonly bool _orEqual;
     private readonly int _margin;
 
-    private SettingRule(string setting, string other, bool above, int margin, string why)
+    private SettingRule(string setting, string other, bool above, int margin, string why, bool orEqual = false)
     {
         Setting = setting;
         Other = other;
         _above = above;
+        _orEqual = orEqual;
         _margin = margin;
         Why = why;
     }
+
+    private string Relation => _orEqual ? (_above ? "at least" : "at most") : _above ? "above" : "below";
 
     /// <summary>The setting the rule is about; the message names it first.</summary>
     public string Setting { get; }
@@ -260,18 +281,19 @@ public sealed class SettingRule
     public string Why { get; }
 
     /// <summary>The rule as the README says it.</summary>
-    public string Rule => $"`{Setting}` {(_above ? "above" : "below")} `{Other}`{(_margin == 0 ? "" : $" + {_margin}")}: {Why}";
+    public string Rule => $"`{Setting}` {Relation} `{Other}`{(_margin == 0 ? "" : $" + {_margin}")}: {Why}";
 
     internal static SettingRule Above(string setting, string other, int margin, string why) => new(setting, other, above: true, margin, why);
     internal static SettingRule Below(string setting, string other, string why) => new(setting, other, above: false, 0, why);
+    internal static SettingRule AtLeast(string setting, string other, string why) => new(setting, other, above: true, 0, why, orEqual: true);
 
     internal string? ProblemIn(CloudServerOptions options)
     {
         var value = Measure(options, Setting);
         var bound = Measure(options, Other) + _margin;
-        if (_above ? value > bound : value < bound) return null;
+        if (_above ? value > bound || _orEqual && value == bound : value < bound || _orEqual && value == bound) return null;
         var shownBound = $"{Other}{(_margin == 0 ? "" : $" + {_margin}")} ({Show(Other, bound)})";
-        return $"is {CloudServerSettings.Find(Setting)!.ValueIn(options)}; it must be {(_above ? "above" : "below")} {shownBound}: {Why}";
+        return $"is {CloudServerSettings.Find(Setting)!.ValueIn(options)}; it must be {Relation} {shownBound}: {Why}";
     }
 
     private static long Measure(CloudServerOptions options, string name) => typeof(CloudServerOptions).GetProperty(name)!.GetValue(options) switch
