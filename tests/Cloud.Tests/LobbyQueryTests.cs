@@ -50,6 +50,8 @@ public sealed class LobbyQueryTests
         { "two filters", [new("MaxPlayers", "EQ", "3"), new("AvailableSlots", "GT", "0")], [new("N1", true)], 0, 100 },
         { "past the last match", [new("N1", "LT", "20")], [new("Name", false)], 290, 10 },
         { "a number filter on no number", [new("N1", "EQ", "many")], [], 0, 10 },
+        { "past the last match: a skip near the largest int, in an order", [], [new("Name", true)], int.MaxValue - 5, 100 },
+        { "past the last match: the largest skip, newest first", [], [new("Created", false)], int.MaxValue, 100 },
     };
 
     [Theory]
@@ -61,7 +63,7 @@ public sealed class LobbyQueryTests
         var answer = registry.Query(Reader, new QueryLobbiesRequest([.. filters], [.. order], count, skip));
 
         var expected = Ordered(seats.Where(s => s.Listed && filters.All(f => Matches(s, f))), order).ToList();
-        Assert.True(expected.Count > skip || what == "past the last match" || what == "a number filter on no number", what);
+        Assert.True(expected.Count > skip || what.StartsWith("past the last match") || what == "a number filter on no number", what);
         Assert.Equal(expected.Count, answer.Total);
         Assert.Equal(expected.Skip(skip).Take(count).Select(s => s.Id), answer.Results.Select(l => l.Id));
     }

@@ -94,6 +94,9 @@ public sealed class RefusalTests
         { "v1/lobbies", "{\"name\":\"" + new string('n', 70_000) + "\",\"maxPlayers\":2}", "body_too_large" },
         { "v1/lobbies/query", """{"filters":[{"field":"Password","op":"EQ","value":"1"}]}""", "invalid_filter" },
         { "v1/lobbies/query", """{"count":1000}""", "invalid_filter" },
+        { "v1/lobbies/query", """{"filters":[null]}""", "invalid_filter" },
+        { "v1/lobbies/query", """{"order":[null]}""", "invalid_filter" },
+        { "v1/lobbies/quick-join", """{"filters":[null]}""", "invalid_filter" },
         { "v1/relay/allocations", """{"maxConnections":0}""", "invalid_data" },
         { "v1/leaderboards/ELO/scores/by-ids", """{"playerIds":[]}""", "invalid_request" },
     };

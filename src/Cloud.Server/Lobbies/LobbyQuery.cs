@@ -29,9 +29,10 @@ public sealed class LobbyQuery
     {
         if (filters is { Count: > MaxFilters } || order is { Count: > MaxFilters })
             throw ApiException.BadRequest(Reasons.InvalidFilter, $"A query takes at most {MaxFilters} filters and orders.");
-        _filters = (filters ?? []).Select(Compile).ToArray();
+        _filters = (filters ?? []).Select(f => Compile(f ?? throw ApiException.BadRequest(Reasons.InvalidFilter, "A filter is empty."))).ToArray();
         _order = (order ?? []).Select(o =>
         {
+            if (o is null) throw ApiException.BadRequest(Reasons.InvalidFilter, "An order is empty.");
             var (source, index) = FieldOf(o.Field) ?? throw ApiException.BadRequest(Reasons.InvalidFilter, $"'{o.Field}' is not a field to order by.");
             return new OrderKey(source, index, o.Asc);
         }).ToArray();

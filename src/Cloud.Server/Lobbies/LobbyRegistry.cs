@@ -270,8 +270,9 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     /// </summary>
     private List<Lobby> PageSorted(LobbyQuery query, int skip, int count, out int total)
     {
+        // A skip near the largest int plus the count would not fit in one.
+        if ((long)skip + count > SortedWindowLimit) return PageOfAllSorted(query, skip, count, out total);
         var keep = skip + count;
-        if (keep > SortedWindowLimit) return PageOfAllSorted(query, skip, count, out total);
         var window = new List<Lobby>(Math.Min(keep, 64));
         var comparer = Comparer<Lobby>.Create(query.Compare);
         total = 0;
