@@ -137,6 +137,20 @@ public sealed class CloudServerOptions
     /// </summary>
     public int MaxLobbiesPerSource { get; set; } = 20;
 
+    /// <summary>
+    /// Most filters a lobby query or quick join takes, and most orders a query takes: with
+    /// <see cref="MaxIndexedTextLength"/> it bounds what one query costs for each lobby it reads. The game asks for
+    /// three at most. Sensible range: 1 to 32.
+    /// </summary>
+    public int MaxQueryFilters { get; set; } = 10;
+
+    /// <summary>
+    /// Longest text a lobby data entry on a text index (S1-S5) may hold, and longest value of a query filter, the
+    /// text a CONTAINS looks for among them: a filter's test of one lobby costs at most about the square of this. The
+    /// game indexes its version and a tag of a few characters. Sensible range: 16 to 2048.
+    /// </summary>
+    public int MaxIndexedTextLength { get; set; } = 128;
+
     /// <summary>Requests one signed-in player may make per <see cref="RequestWindow"/>.</summary>
     public int RequestsPerWindow { get; set; } = 120;
 
