@@ -59,7 +59,7 @@ public static class LobbyBench
 
     private static void MeasureInProcess(int count)
     {
-        var registry = new LobbyRegistry(new CloudServerOptions { MaxLobbies = count * 2, MaxLobbiesPerSource = count * 2 });
+        var registry = new LobbyRegistry(new CloudServerOptions { MaxLobbies = count * 2, MaxLobbiesPerSource = count * 2, LobbyCreatesPerWindow = count * 2 });
         for (var i = 0; i < count; i++)
             registry.Create(new Caller(Tokens.NewId(), false, ""), new CreateLobbyRequest("Lobby " + i, 2, false, i % 20 == 0, LobbyData(i), null), "bench");
         var reader = new Caller(Tokens.NewId(), false, "");
@@ -86,7 +86,7 @@ public static class LobbyBench
     /// </summary>
     private static void MeasureUnderCostlyQueries()
     {
-        var options = new CloudServerOptions { MaxLobbies = 100_000, MaxLobbiesPerSource = 100_000 };
+        var options = new CloudServerOptions { MaxLobbies = 100_000, MaxLobbiesPerSource = 100_000, LobbyCreatesPerWindow = 100_000 };
         var registry = new LobbyRegistry(options);
         for (var i = 0; i < 2_000; i++)
             registry.Create(new Caller(Tokens.NewId(), false, ""), new CreateLobbyRequest("Lobby " + i, 2, false, false, LobbyData(i), null), "honest");
@@ -146,6 +146,7 @@ public static class LobbyBench
         var options = new CloudServerOptions
         {
             MaxLobbies = count * 2, MaxLobbiesPerSource = count * 2, RequestsPerWindow = 10_000_000, SignInsPerWindow = 10_000_000, SignInsPerWindowInAll = 10_000_000,
+            LobbyCreatesPerWindow = count * 2,
         };
         await using var backend = await CloudServerHost.StartAsync(0, folder, options);
         try

@@ -49,7 +49,7 @@ public static class RelayBenchmark
         // which the load below keeps to.
         var options = new CloudServerOptions
         {
-            RequestsPerWindow = 1_000_000, SignInsPerWindow = 1_000_000, MaxLobbies = 100_000,
+            RequestsPerWindow = 1_000_000, SignInsPerWindow = 1_000_000, MaxLobbies = 100_000, LobbyCreatesPerWindow = 1_000_000,
             RelayFramesPerSecond = 1_000_000, RelayFrameBurst = 1_000_000, RelayBytesPerSecond = 1 << 30, RelayByteBurst = 1 << 30,
         };
         await using var backend = await CloudServerHost.StartAsync(0, folder, options);

@@ -35,6 +35,7 @@ public sealed class RequestFuzzTests(ITestOutputHelper output) : IAsyncLifetime
             SignInsPerWindowInAll = int.MaxValue,
             MaxLobbiesPerSource = 1_000_000,
             MaxLobbies = 1_000_000,
+            LobbyCreatesPerWindow = int.MaxValue,
         });
         _http = new HttpClient { BaseAddress = _backend.BaseAddress };
         foreach (var name in new[] { "host", "member", "other" })

@@ -47,6 +47,9 @@ public sealed class CloudServerHost : IAsyncDisposable
     /// <summary>Lobbies held right now.</summary>
     public int LobbyCount => _app.Services.GetRequiredService<LobbyRegistry>().Count;
 
+    /// <summary>Deleted lobbies kept right now so that their members still hear of the deletion.</summary>
+    public int LobbyTombstoneCount => _app.Services.GetRequiredService<LobbyRegistry>().TombstoneCount;
+
     /// <summary>Lobby event channels open right now.</summary>
     public int EventChannelCount => _app.Services.GetRequiredService<LobbyRegistry>().ConnectionCount;
 

@@ -138,6 +138,20 @@ public sealed class CloudServerOptions
     public int MaxLobbiesPerSource { get; set; } = 20;
 
     /// <summary>
+    /// Lobbies one source (an IPv4 address, an IPv6 /64) may create per <see cref="RequestWindow"/>, whether each
+    /// replaces its host's last one or not; a create beyond it gets 429. A game makes two in six seconds at most; a
+    /// LAN party behind one address makes a few at once. Sensible range: 1 to 10,000.
+    /// </summary>
+    public int LobbyCreatesPerWindow { get; set; } = 60;
+
+    /// <summary>
+    /// Most deleted lobbies kept so that their members, reopening their event socket, still hear of the deletion (for
+    /// ten minutes each); past it the oldest is forgotten and its members hear "no such lobby", which the game takes
+    /// for the same. Each costs a few hundred bytes and some hundred a member. Sensible range: 0 to 1,000,000.
+    /// </summary>
+    public int MaxLobbyTombstones { get; set; } = 10_000;
+
+    /// <summary>
     /// Most filters a lobby query or quick join takes, and most orders a query takes: with
     /// <see cref="MaxIndexedTextLength"/> it bounds what one query costs for each lobby it reads. The game asks for
     /// three at most. Sensible range: 1 to 32.

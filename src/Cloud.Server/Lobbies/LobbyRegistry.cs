@@ -16,7 +16,11 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     private static readonly TimeSpan TombstoneLifetime = TimeSpan.FromMinutes(10);
     private const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
-    private sealed record Tombstone(LobbyChange Final, DateTimeOffset At, HashSet<string> Members);
+    /// <summary>What a deleted lobby leaves for its members to hear of later: its id, its last version and who was in it.</summary>
+    private sealed record Tombstone(string LobbyId, long FinalVersion, DateTimeOffset At, string[] Members)
+    {
+        public LobbyChange Final => new() { LobbyId = LobbyId, Deleted = true, Version = FinalVersion };
+    }
 
     private readonly object _lock = new();
     private readonly Dictionary<string, Lobby> _lobbies = new();
@@ -27,6 +31,13 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     private readonly Dictionary<string, Lobby> _memberOf = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _createdFrom = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Tombstone> _tombstones = new();
+
+    /// <summary>The tombstones oldest first, so the oldest goes first when they expire or are too many.</summary>
+    private readonly Queue<Tombstone> _tombstonesByAge = new();
+
+    /// <summary>Lobbies created from each source in the window that ends at <see cref="_createWindowEnds"/>.</summary>
+    private readonly Dictionary<string, int> _createsFrom = new(StringComparer.Ordinal);
+    private DateTimeOffset _createWindowEnds = DateTimeOffset.MinValue;
     private readonly Dictionary<string, HashSet<EventConnection>> _subscribers = new();
 
     /// <summary>The listed lobbies as the last query took them; null once a lobby was made, changed or deleted since.</summary>
@@ -42,6 +53,12 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     public int Count
     {
         get { lock (_lock) return _lobbies.Count; }
+    }
+
+    /// <summary>Deleted lobbies whose members may still hear of the deletion.</summary>
+    public int TombstoneCount
+    {
+        get { lock (_lock) return _tombstones.Count; }
     }
 
     /// <summary>Event channels open right now.</summary>
@@ -94,9 +111,18 @@ public sealed class LobbyRegistry(CloudServerOptions options)
             if (_createdFrom.GetValueOrDefault(source) - (replaced?.Source == source ? 1 : 0) >= options.MaxLobbiesPerSource)
                 throw new ApiException(429, Reasons.TooManyLobbies,
                     $"{options.MaxLobbiesPerSource} lobbies made from your address are open already; try again when one of them has closed.");
+            var now = Now;
+            if (now >= _createWindowEnds)
+            {
+                _createsFrom.Clear();
+                _createWindowEnds = now + options.RequestWindow;
+            }
+            var createdNow = _createsFrom.GetValueOrDefault(source);
+            if (createdNow >= options.LobbyCreatesPerWindow)
+                throw new ApiException(429, Reasons.RateLimited,
+                    $"{options.LobbyCreatesPerWindow} lobbies were made from your address within {options.RequestWindow.TotalSeconds:0.#} seconds; try again in a few seconds.");
             if (replaced is not null) Delete(replaced);
             else if (current is not null) Leave(current, caller.PlayerId, kicked: false);
-            var now = Now;
             var lobby = new Lobby
             {
                 Id = Tokens.NewId(),
@@ -120,6 +146,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
             _hosted[lobby.HostId] = lobby;
             _memberOf[caller.PlayerId] = lobby;
             _createdFrom[source] = _createdFrom.GetValueOrDefault(source) + 1;
+            _createsFrom[source] = createdNow + 1;
             return View(lobby, caller.PlayerId);
         }
     }
@@ -435,7 +462,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
             if (!_lobbies.TryGetValue(lobbyId, out var lobby))
             {
                 if (_tombstones.TryGetValue(lobbyId, out var tomb) && tomb.Members.Contains(connection.PlayerId)
-                    && fromVersion is { } from && from < tomb.Final.Version)
+                    && fromVersion is { } from && from < tomb.FinalVersion)
                 {
                     connection.Send(new SubscribedMessage(requestId, lobbyId, from));
                     connection.Send(new ChangeMessage(tomb.Final));
@@ -523,8 +550,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
                     || lobby.IsLocked && now - lobby.LastActivity > options.LockedLobbyIdleLimit;
                 if (expired) Delete(lobby);
             }
-            foreach (var (id, tomb) in _tombstones.ToList())
-                if (now - tomb.At > TombstoneLifetime) _tombstones.Remove(id);
+            while (_tombstonesByAge.TryPeek(out var oldest) && now - oldest.At > TombstoneLifetime) DropOldestTombstone();
         }
     }
 
@@ -622,7 +648,16 @@ public sealed class LobbyRegistry(CloudServerOptions options)
                 connection.Lobbies.Remove(lobby.Id);
             }
         }
-        _tombstones[lobby.Id] = new Tombstone(final, Now, members);
+        var tombstone = new Tombstone(lobby.Id, final.Version, Now, members.ToArray());
+        _tombstones[lobby.Id] = tombstone;
+        _tombstonesByAge.Enqueue(tombstone);
+        while (_tombstonesByAge.Count > Math.Max(0, options.MaxLobbyTombstones)) DropOldestTombstone();
+    }
+
+    private void DropOldestTombstone()
+    {
+        var oldest = _tombstonesByAge.Dequeue();
+        _tombstones.Remove(oldest.LobbyId);
     }
 
     private void DropSubscriptions(string lobbyId, string playerId, bool kicked)
