@@ -169,11 +169,12 @@ public sealed class CloudServerHost : IAsyncDisposable
     public void MarkPlayerAsAccount(string playerId) =>
         _app.Services.GetRequiredService<PlayerStore>().MarkAsAccountAsync(playerId).GetAwaiter().GetResult();
 
-    /// <summary>Runs the lobby and relay expiry sweeps now rather than at the next tick.</summary>
+    /// <summary>Runs the lobby and relay expiry sweeps and a removal of idle guests now rather than at the next tick.</summary>
     public void SweepExpired()
     {
         _app.Services.GetRequiredService<LobbyRegistry>().Sweep();
         _app.Services.GetRequiredService<RelayRegistry>().Sweep();
+        _app.Services.GetRequiredService<PlayerStore>().RemoveIdleGuestsAsync().GetAwaiter().GetResult();
     }
 
     public async Task StopAsync(CancellationToken cancellationToken = default)

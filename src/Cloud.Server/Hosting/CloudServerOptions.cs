@@ -33,6 +33,14 @@ public sealed class CloudServerOptions
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>
+    /// How long a guest's sessions last unused: a guest that has neither signed up nor resumed a session for this long
+    /// and holds no score is removed, with its sessions, and its player comes back as a new guest. Shorter keeps the
+    /// player table small under a flood of sign-ups (it holds at most this long's sign-ups); longer keeps the name
+    /// of a player who stays away. Sensible range: a day to ten years, and always above <see cref="AccessTokenLifetime"/>.
+    /// </summary>
+    public TimeSpan GuestRetention { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>
     /// A lobby, locked or not, whose host sent no heartbeat (nor any other host write) for this long is deleted; a
     /// locked one is kept while its host's event channel is subscribed to it.
     /// </summary>
