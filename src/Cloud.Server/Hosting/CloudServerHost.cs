@@ -95,6 +95,8 @@ public sealed class CloudServerHost : IAsyncDisposable
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // Warnings and errors that requests can cause, as many as they come, reach the console only as often as the throttle lets them.
+        ThrottledLog.Wrap(builder.Services);
         builder.Logging.SetMinimumLevel(options.LogRequests ? LogLevel.Information : LogLevel.Warning);
         // Request logs name methods and paths only: tokens travel in headers and bodies, never in URLs.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", options.LogRequests ? LogLevel.Information : LogLevel.Warning);

@@ -4,10 +4,11 @@ namespace Cloud.Server;
 
 /// <summary>
 /// Reads the leaderboards in once started, then, on a fixed real-time period, runs the expiry sweeps of lobbies and
-/// relay allocations and removes a batch of guests gone quiet for longer than their retention.
+/// relay allocations, removes a batch of guests gone quiet for longer than their retention, and has the log report
+/// the lines it left out.
 /// </summary>
 public sealed class Maintenance(CloudServerOptions options, LobbyRegistry lobbies, RelayRegistry relay, LeaderboardStore leaderboards,
-    PlayerStore players, ILogger<Maintenance> logger) : BackgroundService
+    PlayerStore players, ThrottledLog log, ILogger<Maintenance> logger) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -41,6 +42,7 @@ public sealed class Maintenance(CloudServerOptions options, LobbyRegistry lobbie
                 {
                     logger.LogError(e, "The expiry sweep failed");
                 }
+                log.Flush();
                 try
                 {
                     await players.RemoveIdleGuestsAsync();
