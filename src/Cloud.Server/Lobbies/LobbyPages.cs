@@ -9,7 +9,7 @@ public static class LobbyPages
 {
     private const int SortedWindowLimit = 256;
 
-    public static List<ListedLobby> Page(IReadOnlyList<ListedLobby> listed, LobbyQuery query, int skip, int count, out int total) =>
+    public static List<ListedLobby> Page(ListedLobby[] listed, LobbyQuery query, int skip, int count, out int total) =>
         query.IsOldestFirst || query.IsNewestFirst
             ? InCreationOrder(listed, query, skip, count, query.IsNewestFirst, out total)
             : Sorted(listed, query, skip, count, out total);
@@ -18,12 +18,12 @@ public static class LobbyPages
     /// The page of a query in the order lobbies are kept in, or its reverse: one pass that counts every match and keeps
     /// the page's. Newest first, lobbies created in the same instant still come by id.
     /// </summary>
-    private static List<ListedLobby> InCreationOrder(IReadOnlyList<ListedLobby> listed, LobbyQuery query, int skip, int count, bool newestFirst,
+    private static List<ListedLobby> InCreationOrder(ListedLobby[] listed, LobbyQuery query, int skip, int count, bool newestFirst,
         out int total)
     {
         var page = new List<ListedLobby>(Math.Min(count, 16));
         total = 0;
-        for (var end = listed.Count; end > 0;)
+        for (var end = listed.Length; end > 0;)
         {
             // A run of lobbies created in the same instant, walked forwards whichever way the runs are taken.
             int start;
@@ -53,7 +53,7 @@ public static class LobbyPages
     /// The page of a query in another order: one pass that counts every match and keeps the first skip + count of
     /// them in order (a sorted window, not a sort of every match); a page deep down sorts the matches in a pooled array.
     /// </summary>
-    private static List<ListedLobby> Sorted(IReadOnlyList<ListedLobby> listed, LobbyQuery query, int skip, int count, out int total)
+    private static List<ListedLobby> Sorted(ListedLobby[] listed, LobbyQuery query, int skip, int count, out int total)
     {
         // A skip near the largest int plus the count would not fit in one.
         if ((long)skip + count > SortedWindowLimit) return AllSorted(listed, query, skip, count, out total);
@@ -73,9 +73,9 @@ public static class LobbyPages
         return skip >= window.Count ? [] : window.GetRange(skip, window.Count - skip);
     }
 
-    private static List<ListedLobby> AllSorted(IReadOnlyList<ListedLobby> listed, LobbyQuery query, int skip, int count, out int total)
+    private static List<ListedLobby> AllSorted(ListedLobby[] listed, LobbyQuery query, int skip, int count, out int total)
     {
-        var matches = System.Buffers.ArrayPool<ListedLobby>.Shared.Rent(listed.Count);
+        var matches = System.Buffers.ArrayPool<ListedLobby>.Shared.Rent(listed.Length);
         try
         {
             total = 0;
