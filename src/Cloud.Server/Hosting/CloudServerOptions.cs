@@ -148,7 +148,7 @@ public sealed class CloudServerOptions
     /// <summary>
     /// Lobbies one source (an IPv4 address, an IPv6 /64) may create per <see cref="RequestWindow"/>, whether each
     /// replaces its host's last one or not; a create beyond it gets 429. A game makes two in six seconds at most; a
-    /// LAN party behind one address makes a few at once. Sensible range: 1 to 10,000.
+    /// LAN party behind one address makes a few at once. Sensible range: 4 to 100,000.
     /// </summary>
     public int LobbyCreatesPerWindow { get; set; } = 60;
 
@@ -162,7 +162,7 @@ public sealed class CloudServerOptions
     /// <summary>
     /// Most filters a lobby query or quick join takes, and most orders a query takes: with
     /// <see cref="MaxIndexedTextLength"/> it bounds what one query costs for each lobby it reads. The game asks for
-    /// three at most. Sensible range: 1 to 32.
+    /// two filters and one order at most. Sensible range: 2 to 32.
     /// </summary>
     public int MaxQueryFilters { get; set; } = 10;
 
