@@ -110,6 +110,9 @@ public sealed class LobbySquattingTests
         await using var backend = await TestBackend.StartAsync(o => o.MaxLobbyTombstones = 2);
         var host = await backend.SignedInClientAsync();
         var guest = await backend.SignedInClientAsync();
+        var alone = await host.Lobbies.CreateLobbyAsync("Alone", 2);
+        await host.Lobbies.RemovePlayerAsync(alone.Id, host.Auth.PlayerId!);
+        Assert.Equal(0, backend.Host.LobbyTombstoneCount); // its last player left it: nobody is left to tell
         var deleted = new List<string>();
         for (var i = 0; i < 3; i++)
         {

@@ -648,6 +648,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
                 connection.Lobbies.Remove(lobby.Id);
             }
         }
+        if (members.Count == 0) return; // the last player left it: nobody is left to tell
         var tombstone = new Tombstone(lobby.Id, final.Version, Now, members.ToArray());
         _tombstones[lobby.Id] = tombstone;
         _tombstonesByAge.Enqueue(tombstone);
