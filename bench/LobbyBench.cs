@@ -136,6 +136,27 @@ public static class LobbyBench
         foreach (var thread in threads) thread.Join();
         Timings.Print(results, p99TargetMs: 2);
         Console.WriteLine($"  ({costlyQueries:N0} costly queries ran beside the honest calls)");
+        MeasureReplacedLobbies();
+    }
+
+    /// <summary>What 100,000 creates leave behind, each replacing its host's last lobby while a guest sat in it.</summary>
+    private static void MeasureReplacedLobbies()
+    {
+        const int creates = 100_000;
+        var options = new CloudServerOptions { LobbyCreatesPerWindow = int.MaxValue };
+        var registry = new LobbyRegistry(options);
+        var host = new Caller(Tokens.NewId(), false, "");
+        GC.Collect();
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        for (var i = 0; i < creates; i++)
+        {
+            var lobby = registry.Create(host, new CreateLobbyRequest("Replaced " + i, 2, false, false, null, null), "flood");
+            registry.Join(new Caller(Tokens.NewId(), false, ""), lobby.Id, null);
+        }
+        var held = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Console.WriteLine($"{creates:N0} creates, each replacing its host's lobby with a guest in it: {registry.Count} lobby and "
+            + $"{registry.TombstoneCount:N0} tombstones held (at most {options.MaxLobbyTombstones:N0}), {held / 1024.0 / 1024.0:F1} MiB in all");
+        GC.KeepAlive(registry);
     }
 
     private sealed record SignIn(string AccessToken);
