@@ -8,17 +8,25 @@ namespace Bench;
 /// <summary>
 /// Lobby list queries over 10,000 lobbies: the game's own list (newest first), its automatic-match query, a filtered
 /// query oldest first and one in an order of its own, in process (the registry itself) and over HTTP (the game's
-/// client against the backend on loopback, its lobbies made through the backend's own calls).
+/// client against the backend on loopback, its lobbies made through the backend's own calls). Then, in process, the
+/// honest list and an honest create, quiet and while other threads send the costliest query a caller may ask.
 /// </summary>
 public static class LobbyBench
 {
     private const int Lobbies = 10_000;
 
-    [Benchmark("lobbies", "lobby queries over 10,000 lobbies, in process and over HTTP [LOBBIES]")]
+    [Benchmark("lobbies", "lobby queries over 10,000 lobbies, in process and over HTTP; the list and a create under costly queries [LOBBIES | attack]")]
     public static void Run(string[] args)
     {
+        if (args is ["attack", ..])
+        {
+            Timings.PrintMachine();
+            MeasureUnderCostlyQueries();
+            return;
+        }
         var count = args.Length > 0 && int.TryParse(args[0], out var n) ? Math.Clamp(n, 100, 100_000) : Lobbies;
         RunAsync(count).GetAwaiter().GetResult();
+        MeasureUnderCostlyQueries();
     }
 
     private static readonly (string Name, QueryLobbiesRequest Request)[] Queries =
@@ -51,7 +59,7 @@ public static class LobbyBench
 
     private static void MeasureInProcess(int count)
     {
-        var registry = new LobbyRegistry(new CloudServerOptions { MaxLobbies = count * 2, MaxLobbiesPerSource = count * 2 });
+        var registry = new LobbyRegistry(new CloudServerOptions { MaxLobbies = count * 2, MaxLobbiesPerSource = count * 2, LobbyCreatesPerWindow = count * 2 });
         for (var i = 0; i < count; i++)
             registry.Create(new Caller(Tokens.NewId(), false, ""), new CreateLobbyRequest("Lobby " + i, 2, false, i % 20 == 0, LobbyData(i), null), "bench");
         var reader = new Caller(Tokens.NewId(), false, "");
@@ -70,6 +78,87 @@ public static class LobbyBench
         Console.WriteLine($"  (the automatic-match query matches {answer.Total:N0} lobbies and answers {answer.Results.Count})");
     }
 
+    /// <summary>
+    /// 2,000 lobbies of the game and 20 whose five text indices hold the longest text allowed, read by threads that
+    /// send, one after another, ten CONTAINS filters of half that length, each found only at the end of its field: the
+    /// costliest query there is. Beside it, the game's list (newest first, 50) and an honest host's create
+    /// (replacing its lobby each time), quiet and during those queries.
+    /// </summary>
+    private static void MeasureUnderCostlyQueries()
+    {
+        var options = new CloudServerOptions { MaxLobbies = 100_000, MaxLobbiesPerSource = 100_000, LobbyCreatesPerWindow = 100_000 };
+        var registry = new LobbyRegistry(options);
+        for (var i = 0; i < 2_000; i++)
+            registry.Create(new Caller(Tokens.NewId(), false, ""), new CreateLobbyRequest("Lobby " + i, 2, false, false, LobbyData(i), null), "honest");
+        var field = new string('a', options.MaxIndexedTextLength - 1) + "b";
+        for (var i = 0; i < 20; i++)
+            registry.Create(new Caller(Tokens.NewId(), false, ""), new CreateLobbyRequest("Costly " + i, 2, false, false,
+                LobbyRules.StringIndices.ToDictionary(index => "K" + index, index => (DataEntryInput?)new DataEntryInput(field, Visibility.Public, index)),
+                null), "attacker");
+        var needle = new string('a', options.MaxIndexedTextLength / 2) + "b";
+        var costly = new QueryLobbiesRequest(
+            Enumerable.Range(0, options.MaxQueryFilters).Select(f => new QueryFilter(LobbyRules.StringIndices[f % 5], "CONTAINS", needle)).ToList(),
+            null, 10, 0);
+        var attacker = new Caller(Tokens.NewId(), false, "");
+        var reader = new Caller(Tokens.NewId(), false, "");
+        var host = new Caller(Tokens.NewId(), false, "");
+        var list = Queries[0].Request;
+
+        List<Timings.Result> Honest(string when) =>
+        [
+            Timings.MeasureAsync($"list, {when}", _ => Task.FromResult(registry.QueryJson(reader, list)), calls: 1_000, warmUp: 100).GetAwaiter().GetResult(),
+            Timings.MeasureAsync($"create, {when}", i =>
+                Task.FromResult(registry.Create(host, new CreateLobbyRequest("Honest " + i, 2, false, false, LobbyData(i), null), "home")),
+                calls: 1_000, warmUp: 100).GetAwaiter().GetResult(),
+        ];
+
+        Console.WriteLine($"in process, {registry.Count:N0} lobbies, 20 of them with {field.Length}-character texts on S1-S5; "
+            + $"the costly query: {options.MaxQueryFilters} CONTAINS of {needle.Length} characters:");
+        var results = new List<Timings.Result>
+        {
+            Timings.MeasureAsync("costly query, alone", _ => Task.FromResult(registry.QueryJson(attacker, costly)), calls: 200, warmUp: 20)
+                .GetAwaiter().GetResult(),
+        };
+        results.AddRange(Honest("quiet"));
+        using var stop = new CancellationTokenSource();
+        var costlyQueries = 0L;
+        var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                registry.QueryJson(attacker, costly);
+                Interlocked.Increment(ref costlyQueries);
+            }
+        })).ToList();
+        foreach (var thread in threads) thread.Start();
+        results.AddRange(Honest("4 threads costly"));
+        stop.Cancel();
+        foreach (var thread in threads) thread.Join();
+        Timings.Print(results, p99TargetMs: 2);
+        Console.WriteLine($"  ({costlyQueries:N0} costly queries ran beside the honest calls)");
+        MeasureReplacedLobbies();
+    }
+
+    /// <summary>What 100,000 creates leave behind, each replacing its host's last lobby while a guest sat in it.</summary>
+    private static void MeasureReplacedLobbies()
+    {
+        const int creates = 100_000;
+        var options = new CloudServerOptions { LobbyCreatesPerWindow = int.MaxValue };
+        var registry = new LobbyRegistry(options);
+        var host = new Caller(Tokens.NewId(), false, "");
+        GC.Collect();
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        for (var i = 0; i < creates; i++)
+        {
+            var lobby = registry.Create(host, new CreateLobbyRequest("Replaced " + i, 2, false, false, null, null), "flood");
+            registry.Join(new Caller(Tokens.NewId(), false, ""), lobby.Id, null);
+        }
+        var held = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Console.WriteLine($"{creates:N0} creates, each replacing its host's lobby with a guest in it: {registry.Count} lobby and "
+            + $"{registry.TombstoneCount:N0} tombstones held (at most {options.MaxLobbyTombstones:N0}), {held / 1024.0 / 1024.0:F1} MiB in all");
+        GC.KeepAlive(registry);
+    }
+
     private sealed record SignIn(string AccessToken);
 
     private static async Task MeasureOverHttpAsync(int count)
@@ -78,6 +167,7 @@ public static class LobbyBench
         var options = new CloudServerOptions
         {
             MaxLobbies = count * 2, MaxLobbiesPerSource = count * 2, RequestsPerWindow = 10_000_000, SignInsPerWindow = 10_000_000, SignInsPerWindowInAll = 10_000_000,
+            LobbyCreatesPerWindow = count * 2,
         };
         await using var backend = await CloudServerHost.StartAsync(0, folder, options);
         try

@@ -51,7 +51,7 @@ public sealed class BackendProcess : IAsyncDisposable
         var options = new CloudServerOptions
         {
             RequestsPerWindow = 10_000_000, SignInsPerWindow = 10_000_000, SignInsPerWindowInAll = 10_000_000, MaxLobbies = 1_000_000,
-            MaxLobbiesPerSource = 1_000_000,
+            MaxLobbiesPerSource = 1_000_000, LobbyCreatesPerWindow = 10_000_000,
             MaxUnboundRelaySocketsPerSource = 100_000, MaxUnboundRelaySockets = 100_000, RelayAllocationBindTimeout = TimeSpan.FromMinutes(10),
             MaxConnectionsPerSource = 1_000_000, MaxConnectionsPerNetwork = 1_000_000, MaxEventSocketsPerSource = 1_000_000,
         };

@@ -46,6 +46,7 @@ public sealed class LeaderboardStoreTests
         }
 
         public Task ImportScoresAsync(string leaderboardId, IReadOnlyList<ImportedScore> scores) => inner.ImportScoresAsync(leaderboardId, scores);
+        public Task<int> RemoveIdleGuestsAsync(long seenBefore, int limit) => inner.RemoveIdleGuestsAsync(seenBefore, limit);
         public ValueTask DisposeAsync() => inner.DisposeAsync();
     }
 

@@ -50,6 +50,8 @@ public sealed class LobbyQueryTests
         { "two filters", [new("MaxPlayers", "EQ", "3"), new("AvailableSlots", "GT", "0")], [new("N1", true)], 0, 100 },
         { "past the last match", [new("N1", "LT", "20")], [new("Name", false)], 290, 10 },
         { "a number filter on no number", [new("N1", "EQ", "many")], [], 0, 10 },
+        { "past the last match: a skip near the largest int, in an order", [], [new("Name", true)], int.MaxValue - 5, 100 },
+        { "past the last match: the largest skip, newest first", [], [new("Created", false)], int.MaxValue, 100 },
     };
 
     [Theory]
@@ -61,7 +63,7 @@ public sealed class LobbyQueryTests
         var answer = registry.Query(Reader, new QueryLobbiesRequest([.. filters], [.. order], count, skip));
 
         var expected = Ordered(seats.Where(s => s.Listed && filters.All(f => Matches(s, f))), order).ToList();
-        Assert.True(expected.Count > skip || what == "past the last match" || what == "a number filter on no number", what);
+        Assert.True(expected.Count > skip || what.StartsWith("past the last match") || what == "a number filter on no number", what);
         Assert.Equal(expected.Count, answer.Total);
         Assert.Equal(expected.Skip(skip).Take(count).Select(s => s.Id), answer.Results.Select(l => l.Id));
     }
@@ -76,6 +78,64 @@ public sealed class LobbyQueryTests
         var joined = registry.QuickJoin(seeker, new QuickJoinRequest([filter], null));
 
         Assert.Equal(seats.First(s => s.Listed && s.Slots > 0 && s.S1 == "Beta").Id, joined.Id);
+    }
+
+    /// <summary>A clock that, once shut, holds whoever reads it until it opens: a heartbeat reads it inside the registry's lock.</summary>
+    private sealed class ShutClock : TimeProvider
+    {
+        private readonly ManualResetEventSlim _open = new(true);
+        public readonly SemaphoreSlim Held = new(0);
+
+        public void Shut() => _open.Reset();
+        public void Open() => _open.Set();
+
+        public override DateTimeOffset GetUtcNow()
+        {
+            if (!_open.IsSet)
+            {
+                Held.Release();
+                _open.Wait();
+            }
+            return new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
+        }
+    }
+
+    [Fact]
+    public async Task AQueryOfTheCostliestKindAnswersWhileAWriteHoldsTheRegistry()
+    {
+        var clock = new ShutClock();
+        var options = new CloudServerOptions { Clock = clock };
+        var registry = new LobbyRegistry(options);
+        var longest = options.MaxIndexedTextLength;
+        var host = new Caller(Tokens.NewId(), false, "");
+        string lobbyId = "";
+        for (var i = 0; i < 20; i++)
+        {
+            var data = LobbyRules.StringIndices.ToDictionary(index => "K" + index,
+                index => (DataEntryInput?)new DataEntryInput(new string('a', longest - 1) + i % 2, Visibility.Public, index));
+            var made = registry.Create(i == 0 ? host : new Caller(Tokens.NewId(), false, ""), new CreateLobbyRequest("L" + i, 2, false, false, data, null),
+                "198.51.100." + i);
+            if (i == 0) lobbyId = made.Id;
+        }
+        var needle = new string('a', longest / 2) + "1";
+        var costliest = new QueryLobbiesRequest(
+            Enumerable.Range(0, options.MaxQueryFilters).Select(f => new QueryFilter(LobbyRules.StringIndices[f % 5], "CONTAINS", needle)).ToList(),
+            [new QueryOrder("S1", false)], 100, 0);
+        Assert.Equal(10, registry.Query(Reader, costliest).Total);
+
+        // The host's heartbeat takes the registry's lock and stops inside it, reading the shut clock.
+        clock.Shut();
+        var heartbeat = Task.Run(() => registry.Heartbeat(host, lobbyId));
+        Assert.True(await clock.Held.WaitAsync(TimeSpan.FromSeconds(20)), "the heartbeat never read the clock");
+        var query = Task.Run(() => (registry.Query(Reader, costliest), registry.QueryJson(Reader, costliest)));
+        var answered = await Task.WhenAny(query, Task.Delay(TimeSpan.FromSeconds(20))) == query;
+        clock.Open();
+        await heartbeat;
+
+        Assert.True(answered, "the query waited for the lock that the heartbeat held");
+        var (answer, json) = await query;
+        Assert.Equal(10, answer.Total);
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(answer, Json.Options), System.Text.Encoding.UTF8.GetString(json));
     }
 
     [Fact]

@@ -80,6 +80,57 @@ public sealed class LobbySquattingTests
         Assert.True((await first.CreateLobbyAsync(later!, "Later")).Ok);
     }
 
+    [Fact]
+    public async Task CreatesFromOneAddressAreCountedPerWindowAndAnotherAddressStillCreates()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.LobbyCreatesPerWindow = 3);
+        using var flooding = SourceClient.From(backend, 2);
+        using var other = SourceClient.From(backend, 3);
+        var (guest, _) = await flooding.SignUpAsync();
+        var (neighbour, _) = await other.SignUpAsync();
+
+        // Each create replaces the guest's last lobby, so it holds one at a time: only the rate stops it.
+        var replies = new List<SourceClient.Reply>();
+        for (var i = 0; i < 5; i++) replies.Add(await flooding.CreateLobbyAsync(guest!, "Flood " + i));
+        var elsewhere = await other.CreateLobbyAsync(neighbour!, "Elsewhere");
+
+        Assert.Equal([true, true, true, false, false], replies.Select(r => r.Ok));
+        Assert.Equal(new SourceClient.Reply(429, CloudErrorReasons.RateLimited), replies[^1]);
+        Assert.True(elsewhere.Ok, elsewhere.ToString());
+        Assert.Equal(2, backend.Host.LobbyCount); // the guest's third lobby stands
+        Assert.Equal(2, backend.Host.LobbyTombstoneCount);
+
+        backend.Clock.Advance(backend.Host.Options.RequestWindow);
+        Assert.True((await flooding.CreateLobbyAsync(guest!, "Later")).Ok);
+    }
+
+    [Fact]
+    public async Task DeletedLobbiesLeaveAtMostTheirBoundOfTombstonesAndTheNewestStillTellTheirMembers()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.MaxLobbyTombstones = 2);
+        var host = await backend.SignedInClientAsync();
+        var guest = await backend.SignedInClientAsync();
+        var alone = await host.Lobbies.CreateLobbyAsync("Alone", 2);
+        await host.Lobbies.RemovePlayerAsync(alone.Id, host.Auth.PlayerId!);
+        Assert.Equal(0, backend.Host.LobbyTombstoneCount); // its last player left it: nobody is left to tell
+        var deleted = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            var lobby = await host.Lobbies.CreateLobbyAsync("Round " + i, 2);
+            await guest.Lobbies.JoinLobbyByIdAsync(lobby.Id);
+            deleted.Add(lobby.Id);
+        }
+        await host.Lobbies.CreateLobbyAsync("Last", 2); // replaces the third, so three are deleted
+
+        var late = await LobbyWatcher.SubscribeAsync(guest, deleted[2]);
+        var forgotten = await Assert.ThrowsAsync<LobbyException>(() => LobbyWatcher.SubscribeAsync(guest, deleted[0]));
+
+        await late.Notices.WaitForAsync(n => n == "deleted");
+        Assert.Equal(CloudErrorReasons.LobbyNotFound, forgotten.Reason);
+        for (var i = 0; i < 30; i++) await host.Lobbies.CreateLobbyAsync("Flood " + i, 2);
+        Assert.Equal(2, backend.Host.LobbyTombstoneCount);
+    }
+
     [Theory]
     [InlineData("joins another")]
     [InlineData("quick joins")]

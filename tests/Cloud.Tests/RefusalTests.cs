@@ -94,6 +94,11 @@ public sealed class RefusalTests
         { "v1/lobbies", "{\"name\":\"" + new string('n', 70_000) + "\",\"maxPlayers\":2}", "body_too_large" },
         { "v1/lobbies/query", """{"filters":[{"field":"Password","op":"EQ","value":"1"}]}""", "invalid_filter" },
         { "v1/lobbies/query", """{"count":1000}""", "invalid_filter" },
+        { "v1/lobbies", "{\"name\":\"x\",\"maxPlayers\":2,\"data\":{\"k\":{\"value\":\"" + new string('v', 129) + "\",\"index\":\"S3\"}}}", "invalid_data" },
+        { "v1/lobbies/query", "{\"filters\":[{\"field\":\"S1\",\"op\":\"CONTAINS\",\"value\":\"" + new string('v', 129) + "\"}]}", "invalid_filter" },
+        { "v1/lobbies/query", """{"filters":[null]}""", "invalid_filter" },
+        { "v1/lobbies/query", """{"order":[null]}""", "invalid_filter" },
+        { "v1/lobbies/quick-join", """{"filters":[null]}""", "invalid_filter" },
         { "v1/relay/allocations", """{"maxConnections":0}""", "invalid_data" },
         { "v1/leaderboards/ELO/scores/by-ids", """{"playerIds":[]}""", "invalid_request" },
     };

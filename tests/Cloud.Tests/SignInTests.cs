@@ -33,6 +33,26 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public async Task AGuestUnseenForItsRetentionIsRemovedByMaintenanceAndItsSessionResumesNoMore()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        using var source = SourceClient.From(backend, 2);
+        var (gone, _) = await source.SignUpAsync();
+        var (kept, _) = await source.SignUpAsync();
+        var retention = backend.Host.Options.GuestRetention;
+
+        backend.Clock.Advance(retention / 2);
+        Assert.True((await source.ResumeAsync(kept!.SessionToken)).Reply.Ok);
+        backend.Clock.Advance(retention / 2 + TimeSpan.FromMinutes(1));
+        backend.Host.SweepExpired();
+
+        Assert.Equal(new SourceClient.Reply(401, CloudErrorReasons.InvalidSession), (await source.ResumeAsync(gone!.SessionToken)).Reply);
+        var (again, reply) = await source.ResumeAsync(kept.SessionToken);
+        Assert.True(reply.Ok, reply.ToString());
+        Assert.Equal(kept.PlayerId, again!.PlayerId);
+    }
+
+    [Fact]
     public async Task TheNameIsReadChangedAndChecked()
     {
         await using var backend = await TestBackend.StartAsync();

@@ -16,6 +16,25 @@ public sealed class StorageTests(PostgresServer postgres)
 
     private static StoredPlayer NewPlayer(string name) => new(Tokens.NewId(), name, IsGuest: true);
 
+    /// <summary>A new folder holding a SQLite file of the first schema, as the first backends wrote it, with <paramref name="rows"/> run in it.</summary>
+    private static string FileOfTheFirstSchema(string rows)
+    {
+        var folder = NewFolder();
+        Directory.CreateDirectory(folder);
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, SqliteStorage.FileName)};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, is_guest INTEGER NOT NULL, created_at INTEGER NOT NULL);
+            CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, created_at INTEGER NOT NULL);
+            CREATE TABLE access_tokens (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, session_hash TEXT NOT NULL, expires_at INTEGER NOT NULL);
+            CREATE TABLE scores (leaderboard_id TEXT NOT NULL, player_id TEXT NOT NULL, score REAL NOT NULL, updated_at INTEGER NOT NULL,
+                PRIMARY KEY (leaderboard_id, player_id));
+            """ + rows;
+        command.ExecuteNonQuery();
+        return folder;
+    }
+
     [StorageTheory]
     public async Task SessionsResumeTheirPlayerAndRevokingASessionEndsItsAccessTokens(StorageKind kind)
     {
@@ -86,6 +105,57 @@ public sealed class StorageTests(PostgresServer postgres)
     }
 
     [StorageTheory]
+    public async Task GuestsLongUnseenWithoutAScoreAreRemovedWithTheirSessionsInBatches(StorageKind kind)
+    {
+        await using var storage = await OpenAsync(kind);
+        var idle = NewPlayer("Idle");
+        var scored = NewPlayer("Scored");
+        var returning = NewPlayer("Returning");
+        var account = NewPlayer("Account");
+        var fresh = NewPlayer("Fresh");
+        foreach (var p in new[] { idle, scored, returning, account }) await storage.SignUpAsync(p, "s" + p.Id, "t" + p.Id, now: 1_000, expiresAt: 2_000);
+        await storage.SignUpAsync(fresh, "s" + fresh.Id, "t" + fresh.Id, now: 5_000, expiresAt: 6_000);
+        await storage.SaveScoreAsync("ELO", scored.Id, 1200, 1_500);
+        await storage.ResumeAsync("s" + returning.Id, "again", now: 4_500, expiresAt: 5_500);
+        await storage.MarkAsAccountAsync(account.Id);
+
+        Assert.Equal(1, await storage.RemoveIdleGuestsAsync(seenBefore: 4_000, limit: 100));
+
+        Assert.Null(await storage.GetPlayerAsync(idle.Id));
+        Assert.Null(await storage.ResumeAsync("s" + idle.Id, "late", now: 9_000, expiresAt: 10_000));
+        Assert.Null(await storage.FindAccessTokenAsync("t" + idle.Id));
+        foreach (var kept in new[] { scored, returning, fresh }) Assert.Equal(kept, await storage.GetPlayerAsync(kept.Id));
+        Assert.Equal(account with { IsGuest = false }, await storage.GetPlayerAsync(account.Id));
+        Assert.Equal(returning, await storage.ResumeAsync("s" + returning.Id, "later", now: 9_000, expiresAt: 10_000));
+
+        // A flood of sign-ups goes a batch at a time.
+        var flood = Enumerable.Range(0, 5).Select(i => NewPlayer("Flood" + i)).ToList();
+        foreach (var p in flood) await storage.SignUpAsync(p, "s" + p.Id, "t" + p.Id, now: 1_000, expiresAt: 2_000);
+        var batches = new List<int>();
+        for (var i = 0; i < 4; i++) batches.Add(await storage.RemoveIdleGuestsAsync(seenBefore: 4_000, limit: 2));
+        Assert.Equal([2, 2, 1, 0], batches);
+        Assert.Empty(await storage.PlayerNamesAsync(flood.Select(p => p.Id).ToList()));
+    }
+
+    [Fact]
+    public async Task AFileFromBeforeGuestsWereSeenCountsEachAsSeenWhenItsLatestTokenRanOut()
+    {
+        var (recent, gone) = (Tokens.NewId(), Tokens.NewId());
+        var folder = FileOfTheFirstSchema($"""
+            INSERT INTO players VALUES ('{recent}', 'Recent', 1, 1), ('{gone}', 'Gone', 1, 1);
+            INSERT INTO sessions VALUES ('s1', '{recent}', 1), ('s2', '{gone}', 1);
+            INSERT INTO access_tokens VALUES ('t1', '{recent}', 's1', 9000), ('t2', '{gone}', 's2', 2000);
+            """);
+
+        await using var storage = new SqliteStorage(folder);
+        var removed = await storage.RemoveIdleGuestsAsync(seenBefore: 5_000, limit: 10);
+
+        Assert.Equal(1, removed);
+        Assert.Equal("Recent", (await storage.GetPlayerAsync(recent))?.Name);
+        Assert.Null(await storage.GetPlayerAsync(gone));
+    }
+
+    [StorageTheory]
     public async Task ReopeningKeepsTheDataAndASchemaNewerThanTheBackendIsRefused(StorageKind kind)
     {
         string? url = null;
@@ -131,25 +201,12 @@ public sealed class StorageTests(PostgresServer postgres)
     [Fact]
     public async Task AFileOfTheFirstSchemaIsMigratedWithItsScoresRanked()
     {
-        var folder = NewFolder();
-        Directory.CreateDirectory(folder);
         var ids = new[] { Tokens.NewId(), Tokens.NewId(), Tokens.NewId() };
-        await using (var connection = new SqliteConnection($"Data Source={Path.Combine(folder, SqliteStorage.FileName)};Pooling=False"))
-        {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = $"""
-                CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, is_guest INTEGER NOT NULL, created_at INTEGER NOT NULL);
-                CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, created_at INTEGER NOT NULL);
-                CREATE TABLE access_tokens (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, session_hash TEXT NOT NULL, expires_at INTEGER NOT NULL);
-                CREATE TABLE scores (leaderboard_id TEXT NOT NULL, player_id TEXT NOT NULL, score REAL NOT NULL, updated_at INTEGER NOT NULL,
-                    PRIMARY KEY (leaderboard_id, player_id));
-                CREATE INDEX scores_by_rank ON scores(leaderboard_id, score DESC, updated_at ASC, player_id ASC);
-                INSERT INTO players VALUES ('{ids[0]}', 'Ann', 0, 1), ('{ids[1]}', 'Bob', 0, 1), ('{ids[2]}', 'Cy', 0, 1);
-                INSERT INTO scores VALUES ('ELO', '{ids[0]}', 1300, 5), ('ELO', '{ids[1]}', 1500, 6), ('ELO', '{ids[2]}', 1300, 4);
-                """;
-            command.ExecuteNonQuery();
-        }
+        var folder = FileOfTheFirstSchema($"""
+            CREATE INDEX scores_by_rank ON scores(leaderboard_id, score DESC, updated_at ASC, player_id ASC);
+            INSERT INTO players VALUES ('{ids[0]}', 'Ann', 0, 1), ('{ids[1]}', 'Bob', 0, 1), ('{ids[2]}', 'Cy', 0, 1);
+            INSERT INTO scores VALUES ('ELO', '{ids[0]}', 1300, 5), ('ELO', '{ids[1]}', 1500, 6), ('ELO', '{ids[2]}', 1300, 4);
+            """);
 
         await using var backend = await CloudServerHost.StartAsync(0, folder, new CloudServerOptions());
         await using var client = new CloudClient(backend.BaseAddress, MainThreadDispatcher.Inline);

@@ -70,6 +70,16 @@ public sealed class PlayerStore(ICloudStorage storage, CloudServerOptions option
         return await GetAsync(playerId);
     }
 
+    /// <summary>Most guests one removal takes in one go, so that it holds the storage only briefly.</summary>
+    public const int GuestRemovalBatch = 1000;
+
+    /// <summary>
+    /// Removes guests that signed up or resumed a session last longer than <see cref="CloudServerOptions.GuestRetention"/>
+    /// ago and hold no score, a batch at a time; answers how many went.
+    /// </summary>
+    public Task<int> RemoveIdleGuestsAsync() =>
+        storage.RemoveIdleGuestsAsync((Clock.GetUtcNow() - options.GuestRetention).ToUnixTimeMilliseconds(), GuestRemovalBatch);
+
     /// <summary>Marks a player as signed in with an account rather than as a guest (for hosts that link accounts).</summary>
     public Task MarkAsAccountAsync(string playerId) => storage.MarkAsAccountAsync(playerId);
 }

@@ -32,6 +32,12 @@ public sealed class EventConnection(string playerId, long queueByteLimit, TimeSp
     /// <summary>Cancelled a grace after a close with a reason: the socket waits no longer for the client.</summary>
     public CancellationToken GivenUp => _givenUp.Token;
 
+    /// <summary>True once the socket is closed with a reason: what its client sends after is not answered.</summary>
+    public bool IsClosed
+    {
+        get { lock (_gate) return _closeReason is not null; }
+    }
+
     /// <summary>Bytes of the messages queued and not yet sent, the one on its way included.</summary>
     public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
@@ -45,10 +51,11 @@ public sealed class EventConnection(string playerId, long queueByteLimit, TimeSp
     }
 
     /// <summary>
-    /// Drops what is queued and closes the socket, after the message on its way, with a policy-violation close carrying
-    /// <paramref name="reason"/> for the client to log; the first close's reason is the one sent.
+    /// Drops what is queued (or, with <paramref name="afterQueued"/>, sends it first) and closes the socket, after the
+    /// message on its way, with a policy-violation close carrying <paramref name="reason"/> for the client to log; the
+    /// first close's reason is the one sent.
     /// </summary>
-    public void Close(string reason)
+    public void Close(string reason, bool afterQueued = false)
     {
         lock (_gate)
         {
@@ -56,7 +63,8 @@ public sealed class EventConnection(string playerId, long queueByteLimit, TimeSp
             _closeReason = reason;
         }
         _outbox.Writer.TryComplete();
-        while (_outbox.Reader.TryRead(out var dropped)) Count(-dropped.Length);
+        if (!afterQueued)
+            while (_outbox.Reader.TryRead(out var dropped)) Count(-dropped.Length);
         try { _givenUp.CancelAfter(closeGrace); } catch (ObjectDisposedException) { }
     }
 

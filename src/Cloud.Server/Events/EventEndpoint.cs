@@ -53,9 +53,22 @@ public static class EventEndpoint
         });
     }
 
+    private static EventRequest? TryRead(ReadOnlySpan<byte> message)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<EventRequest>(message, Json.Options);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     private static async Task ReadLoopAsync(WebSocket socket, EventConnection connection, LobbyRegistry lobbies, RequestLimiter limiter, CancellationToken stop)
     {
         var buffer = new byte[MaxRequestBytes];
+        var overRate = false;
         while (!stop.IsCancellationRequested)
         {
             var count = 0;
@@ -68,6 +81,26 @@ public static class EventEndpoint
                 count += result.Count;
             } while (!result.EndOfMessage);
 
+            if (connection.IsClosed) continue; // read on only to take the client's answer to the close
+            // Every message counts against the player's rate before it is read, well-formed or not. The first one over
+            // the rate is answered so; the next, in the same window, closes the socket once the answers before it are out.
+            try
+            {
+                limiter.CheckPlayer(connection.PlayerId);
+                overRate = false;
+            }
+            catch (ApiException e)
+            {
+                if (overRate)
+                {
+                    connection.Close("rate limited: " + e.Message, afterQueued: true);
+                    continue;
+                }
+                overRate = true;
+                var refused = TryRead(buffer.AsSpan(0, count));
+                connection.Send(new EventErrorMessage(refused?.RequestId ?? 0, refused?.LobbyId, e.Reason, e.Message));
+                continue;
+            }
             EventRequest? request;
             try
             {
@@ -79,15 +112,6 @@ public static class EventEndpoint
                 continue;
             }
             if (request is null) continue;
-            try
-            {
-                limiter.CheckPlayer(connection.PlayerId);
-            }
-            catch (ApiException e)
-            {
-                connection.Send(new EventErrorMessage(request.RequestId, request.LobbyId, e.Reason, e.Message));
-                continue;
-            }
             switch (request.Op)
             {
                 case "subscribe":

@@ -47,6 +47,9 @@ public sealed class CloudServerHost : IAsyncDisposable
     /// <summary>Lobbies held right now.</summary>
     public int LobbyCount => _app.Services.GetRequiredService<LobbyRegistry>().Count;
 
+    /// <summary>Deleted lobbies kept right now so that their members still hear of the deletion.</summary>
+    public int LobbyTombstoneCount => _app.Services.GetRequiredService<LobbyRegistry>().TombstoneCount;
+
     /// <summary>Lobby event channels open right now.</summary>
     public int EventChannelCount => _app.Services.GetRequiredService<LobbyRegistry>().ConnectionCount;
 
@@ -116,6 +119,8 @@ public sealed class CloudServerHost : IAsyncDisposable
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // Warnings and errors that requests can cause, as many as they come, reach the console only as often as the throttle lets them.
+        ThrottledLog.Wrap(builder.Services);
         builder.Logging.SetMinimumLevel(options.LogRequests ? LogLevel.Information : LogLevel.Warning);
         // Request logs name methods and paths only: tokens travel in headers and bodies, never in URLs.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", options.LogRequests ? LogLevel.Information : LogLevel.Warning);
@@ -215,11 +220,12 @@ public sealed class CloudServerHost : IAsyncDisposable
     public void MarkPlayerAsAccount(string playerId) =>
         _app.Services.GetRequiredService<PlayerStore>().MarkAsAccountAsync(playerId).GetAwaiter().GetResult();
 
-    /// <summary>Runs the lobby and relay expiry sweeps now rather than at the next tick.</summary>
+    /// <summary>Runs the lobby and relay expiry sweeps and a removal of idle guests now rather than at the next tick.</summary>
     public void SweepExpired()
     {
         _app.Services.GetRequiredService<LobbyRegistry>().Sweep();
         _app.Services.GetRequiredService<RelayRegistry>().Sweep();
+        _app.Services.GetRequiredService<PlayerStore>().RemoveIdleGuestsAsync().GetAwaiter().GetResult();
     }
 
     public async Task StopAsync(CancellationToken cancellationToken = default)

@@ -35,6 +35,14 @@ public sealed class CloudServerOptions
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>
+    /// How long a guest's sessions last unused: a guest that has neither signed up nor resumed a session for this long
+    /// and holds no score is removed, with its sessions, and its player comes back as a new guest. Shorter keeps the
+    /// player table small under a flood of sign-ups (it holds at most this long's sign-ups); longer keeps the name
+    /// of a player who stays away. Sensible range: a day to ten years, and always above <see cref="AccessTokenLifetime"/>.
+    /// </summary>
+    public TimeSpan GuestRetention { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>
     /// A lobby, locked or not, whose host sent no heartbeat (nor any other host write) for this long is deleted; a
     /// locked one is kept while its host's event channel is subscribed to it.
     /// </summary>
@@ -187,6 +195,34 @@ public sealed class CloudServerOptions
     /// <see cref="MaxLobbies"/> takes 500 sources at this cap to fill.
     /// </summary>
     public int MaxLobbiesPerSource { get; set; } = 20;
+
+    /// <summary>
+    /// Lobbies one source (an IPv4 address, an IPv6 /64) may create per <see cref="RequestWindow"/>, whether each
+    /// replaces its host's last one or not; a create beyond it gets 429. A game makes two in six seconds at most; a
+    /// LAN party behind one address makes a few at once. Range: 1 to 10,000,000.
+    /// </summary>
+    public int LobbyCreatesPerWindow { get; set; } = 60;
+
+    /// <summary>
+    /// Most deleted lobbies kept so that their members, reopening their event socket, still hear of the deletion (for
+    /// ten minutes each); past it the oldest is forgotten and its members hear "no such lobby", which the game takes
+    /// for the same. Each costs a few hundred bytes and some hundred a member. Sensible range: 0 to 1,000,000.
+    /// </summary>
+    public int MaxLobbyTombstones { get; set; } = 10_000;
+
+    /// <summary>
+    /// Most filters a lobby query or quick join takes, and most orders a query takes: with
+    /// <see cref="MaxIndexedTextLength"/> it bounds what one query costs for each lobby it reads. The game asks for
+    /// two filters and one order at most. Sensible range: 2 to 32.
+    /// </summary>
+    public int MaxQueryFilters { get; set; } = 10;
+
+    /// <summary>
+    /// Longest text a lobby data entry on a text index (S1-S5) may hold, and longest value of a query filter, the
+    /// text a CONTAINS looks for among them: a filter's test of one lobby costs at most about the square of this. The
+    /// game indexes its version and a tag of a few characters. Sensible range: 16 to 2048.
+    /// </summary>
+    public int MaxIndexedTextLength { get; set; } = 128;
 
     /// <summary>Requests one signed-in player may make per <see cref="RequestWindow"/>.</summary>
     public int RequestsPerWindow { get; set; } = 120;

@@ -47,6 +47,11 @@ public static class CloudServerSettings
         // Lobbies. The game sends its heartbeat every 30 s, so a timeout of less than twice that loses lobbies.
         ServerSetting.Whole(nameof(CloudServerOptions.MaxLobbies), 1, 1_000_000),
         ServerSetting.Whole(nameof(CloudServerOptions.MaxLobbiesPerSource), 1, 1_000_000),
+        // The game makes two lobbies in a few seconds at most, and filters its lists on two short texts.
+        ServerSetting.Whole(nameof(CloudServerOptions.LobbyCreatesPerWindow), 1, 10_000_000),
+        ServerSetting.Whole(nameof(CloudServerOptions.MaxLobbyTombstones), 0, 1_000_000),
+        ServerSetting.Whole(nameof(CloudServerOptions.MaxQueryFilters), 2, 32),
+        ServerSetting.Whole(nameof(CloudServerOptions.MaxIndexedTextLength), 16, 2048),
         ServerSetting.Whole(nameof(CloudServerOptions.MaxPlayersPerLobby), 2, 64),
         ServerSetting.Duration(nameof(CloudServerOptions.LobbyHeartbeatTimeout), Minute, 7 * Day),
         ServerSetting.Duration(nameof(CloudServerOptions.LockedLobbyIdleLimit), Minute, 7 * Day),
@@ -77,6 +82,7 @@ public static class CloudServerSettings
         ServerSetting.Whole(nameof(CloudServerOptions.RelayByteBurst), 1, 64 * 1024 * 1024),
 
         // Storage and logs.
+        ServerSetting.Duration(nameof(CloudServerOptions.GuestRetention), Day, 3650 * Day),
         ServerSetting.Text(nameof(CloudServerOptions.Database), "a postgres:// URL, or unset for the SQLite file"),
         ServerSetting.Switch(nameof(CloudServerOptions.LogRequests)),
 
@@ -99,6 +105,8 @@ public static class CloudServerSettings
             "the largest frame the relay takes, with its header, must fit in a full budget"),
         SettingRule.Below(nameof(CloudServerOptions.RelayByteBurst), nameof(CloudServerOptions.MaxRelayQueueBytes),
             "a burst alone must never fill a reader's queue"),
+        SettingRule.Above(nameof(CloudServerOptions.GuestRetention), nameof(CloudServerOptions.AccessTokenLifetime), 0,
+            "a guest is never removed while a token it was given still works"),
         SettingRule.AtLeast(nameof(CloudServerOptions.MaxConnectionsPerNetwork), nameof(CloudServerOptions.MaxConnectionsPerSource),
             "a network holds every connection one of its sources may"),
     ];

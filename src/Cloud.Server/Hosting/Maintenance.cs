@@ -2,9 +2,13 @@ using Microsoft.Extensions.Hosting;
 
 namespace Cloud.Server;
 
-/// <summary>Reads the leaderboards in once started, then runs the expiry sweeps of lobbies and relay allocations on a fixed real-time period.</summary>
+/// <summary>
+/// Reads the leaderboards in once started, then, on a fixed real-time period, runs the expiry sweeps of lobbies and
+/// relay allocations, removes a batch of guests gone quiet for longer than their retention, and has the log report
+/// the lines it left out.
+/// </summary>
 public sealed class Maintenance(CloudServerOptions options, LobbyRegistry lobbies, RelayRegistry relay, LeaderboardStore leaderboards,
-    ILogger<Maintenance> logger) : BackgroundService
+    PlayerStore players, ThrottledLog log, ILogger<Maintenance> logger) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -37,6 +41,15 @@ public sealed class Maintenance(CloudServerOptions options, LobbyRegistry lobbie
                 catch (Exception e)
                 {
                     logger.LogError(e, "The expiry sweep failed");
+                }
+                log.Flush();
+                try
+                {
+                    await players.RemoveIdleGuestsAsync();
+                }
+                catch (Exception e) when (!stoppingToken.IsCancellationRequested)
+                {
+                    logger.LogError(e, "Removing idle guests failed");
                 }
             }
         }

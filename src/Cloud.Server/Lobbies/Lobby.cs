@@ -69,8 +69,8 @@ public sealed class Lobby
 
     private Dictionary<string, DataEntry> _data = new();
 
-    /// <summary>The lobby as every player outside it sees it, as JSON; made on first need and dropped at each change.</summary>
-    public byte[]? ListedJson { get; set; }
+    /// <summary>The lobby as queries read it; made on first need and dropped at each change.</summary>
+    public ListedLobby? Listing { get; set; }
 
     /// <summary>The latest change events, oldest first, for replay to late subscribers.</summary>
     public LinkedList<LobbyChange> Log { get; } = new();

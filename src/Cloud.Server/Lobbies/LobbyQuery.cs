@@ -6,13 +6,14 @@ namespace Cloud.Server;
 /// Filters and order of a lobby query. Fields: AvailableSlots, MaxPlayers, Name, Created,
 /// LastUpdated, S1-S5 (text) and N1-N5 (numbers); operators EQ, NE, LT, LE, GT, GE, and CONTAINS for text.
 /// A lobby without a value for an indexed field never matches a filter on it. Lobbies come in the asked order, then
-/// by creation, then by id. Filters and order read the values each lobby keeps for its indexed fields, so testing a
-/// lobby allocates nothing.
+/// by creation, then by id. Filters and order read the values each listing keeps for its indexed fields, so testing a
+/// lobby allocates nothing. What a query costs is bounded by what the caller may ask: at most
+/// <see cref="CloudServerOptions.MaxQueryFilters"/> filters (and as many orders), each value no longer than
+/// <see cref="CloudServerOptions.MaxIndexedTextLength"/>, the longest text an indexed field holds.
 /// </summary>
 public sealed class LobbyQuery
 {
     public const int MaxCount = 100;
-    public const int MaxFilters = 10;
 
     private enum Source { AvailableSlots, MaxPlayers, Number, Created, LastUpdated, Name, Text, Nothing }
 
@@ -25,13 +26,17 @@ public sealed class LobbyQuery
     private readonly Filter[] _filters;
     private readonly OrderKey[] _order;
 
-    public LobbyQuery(IReadOnlyList<QueryFilter>? filters, IReadOnlyList<QueryOrder>? order)
+    public LobbyQuery(IReadOnlyList<QueryFilter>? filters, IReadOnlyList<QueryOrder>? order, CloudServerOptions options)
     {
-        if (filters is { Count: > MaxFilters } || order is { Count: > MaxFilters })
-            throw ApiException.BadRequest(Reasons.InvalidFilter, $"A query takes at most {MaxFilters} filters and orders.");
-        _filters = (filters ?? []).Select(Compile).ToArray();
+        var most = options.MaxQueryFilters;
+        if (filters?.Count > most || order?.Count > most)
+            throw ApiException.BadRequest(Reasons.InvalidFilter, $"A query takes at most {most} filters and {most} orders.");
+        _filters = (filters ?? [])
+            .Select(f => Compile(f ?? throw ApiException.BadRequest(Reasons.InvalidFilter, "A filter is empty."), options.MaxIndexedTextLength))
+            .ToArray();
         _order = (order ?? []).Select(o =>
         {
+            if (o is null) throw ApiException.BadRequest(Reasons.InvalidFilter, "An order is empty.");
             var (source, index) = FieldOf(o.Field) ?? throw ApiException.BadRequest(Reasons.InvalidFilter, $"'{o.Field}' is not a field to order by.");
             return new OrderKey(source, index, o.Asc);
         }).ToArray();
@@ -46,7 +51,7 @@ public sealed class LobbyQuery
     /// <summary>True when the asked order is the newest first (lobbies created in the same instant still by id).</summary>
     public bool IsNewestFirst { get; }
 
-    public bool Matches(Lobby lobby)
+    public bool Matches(ListedLobby lobby)
     {
         foreach (var filter in _filters)
             if (!Matches(filter, lobby)) return false;
@@ -54,14 +59,14 @@ public sealed class LobbyQuery
     }
 
     /// <summary>The order of creation, then id: how the registry keeps its lobbies.</summary>
-    public static int CompareByCreation(Lobby a, Lobby b)
+    public static int CompareByCreation(DateTimeOffset aCreated, string aId, DateTimeOffset bCreated, string bId)
     {
-        var byTime = a.Created.CompareTo(b.Created);
-        return byTime != 0 ? byTime : string.CompareOrdinal(a.Id, b.Id);
+        var byTime = aCreated.CompareTo(bCreated);
+        return byTime != 0 ? byTime : string.CompareOrdinal(aId, bId);
     }
 
     /// <summary>The asked order, then creation, then id.</summary>
-    public int Compare(Lobby a, Lobby b)
+    public int Compare(ListedLobby a, ListedLobby b)
     {
         foreach (var key in _order)
         {
@@ -77,10 +82,10 @@ public sealed class LobbyQuery
             };
             if (order != 0) return key.Asc ? order : -order;
         }
-        return CompareByCreation(a, b);
+        return CompareByCreation(a.Created, a.Id, b.Created, b.Id);
     }
 
-    private static bool Matches(in Filter filter, Lobby lobby)
+    private static bool Matches(in Filter filter, ListedLobby lobby)
     {
         switch (filter.Source)
         {
@@ -107,7 +112,7 @@ public sealed class LobbyQuery
         }
     }
 
-    private static Filter Compile(QueryFilter filter)
+    private static Filter Compile(QueryFilter filter, int maxTextLength)
     {
         var (source, index) = FieldOf(filter.Field)
             ?? throw ApiException.BadRequest(Reasons.InvalidFilter, $"'{filter.Field}' is not a field to filter on.");
@@ -123,8 +128,8 @@ public sealed class LobbyQuery
             _ => throw ApiException.BadRequest(Reasons.InvalidFilter, $"'{filter.Op}' is not a filter operator."),
         };
         var text = filter.Value ?? throw ApiException.BadRequest(Reasons.InvalidFilter, "A filter needs a value.");
-        if (text.Length > LobbyRules.MaxValueLength)
-            throw ApiException.BadRequest(Reasons.InvalidFilter, "A filter value is too long.");
+        if (text.Length > maxTextLength)
+            throw ApiException.BadRequest(Reasons.InvalidFilter, $"A filter value has at most {maxTextLength} characters.");
 
         if (source is Source.AvailableSlots or Source.MaxPlayers or Source.Number)
         {

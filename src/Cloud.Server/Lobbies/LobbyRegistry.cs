@@ -16,7 +16,11 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     private static readonly TimeSpan TombstoneLifetime = TimeSpan.FromMinutes(10);
     private const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
-    private sealed record Tombstone(LobbyChange Final, DateTimeOffset At, HashSet<string> Members);
+    /// <summary>What a deleted lobby leaves for its members to hear of later: its id, its last version and who was in it.</summary>
+    private sealed record Tombstone(string LobbyId, long FinalVersion, DateTimeOffset At, string[] Members)
+    {
+        public LobbyChange Final => new() { LobbyId = LobbyId, Deleted = true, Version = FinalVersion };
+    }
 
     private readonly object _lock = new();
     private readonly Dictionary<string, Lobby> _lobbies = new();
@@ -27,7 +31,17 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     private readonly Dictionary<string, Lobby> _memberOf = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _createdFrom = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Tombstone> _tombstones = new();
+
+    /// <summary>The tombstones oldest first, so the oldest goes first when they expire or are too many.</summary>
+    private readonly Queue<Tombstone> _tombstonesByAge = new();
+
+    /// <summary>Lobbies created from each source in the window that ends at <see cref="_createWindowEnds"/>.</summary>
+    private readonly Dictionary<string, int> _createsFrom = new(StringComparer.Ordinal);
+    private DateTimeOffset _createWindowEnds = DateTimeOffset.MinValue;
     private readonly Dictionary<string, HashSet<EventConnection>> _subscribers = new();
+
+    /// <summary>The listed lobbies as the last query took them; null once a lobby was made, changed or deleted since.</summary>
+    private ListedLobby[]? _listed;
 
     private DateTimeOffset Now => options.Clock.GetUtcNow();
 
@@ -39,6 +53,12 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     public int Count
     {
         get { lock (_lock) return _lobbies.Count; }
+    }
+
+    /// <summary>Deleted lobbies whose members may still hear of the deletion.</summary>
+    public int TombstoneCount
+    {
+        get { lock (_lock) return _tombstones.Count; }
     }
 
     /// <summary>Event channels open right now.</summary>
@@ -82,7 +102,8 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         LobbyRules.MaxPlayers(request.MaxPlayers, options.MaxPlayersPerLobby);
         var data = new Dictionary<string, DataEntry>();
         foreach (var (key, input) in request.Data ?? new())
-            data[key] = LobbyRules.LobbyEntry(key, input ?? throw ApiException.BadRequest(Reasons.InvalidData, $"The data entry '{key}' is empty."));
+            data[key] = LobbyRules.LobbyEntry(key, input ?? throw ApiException.BadRequest(Reasons.InvalidData, $"The data entry '{key}' is empty."),
+                options.MaxIndexedTextLength);
         LobbyRules.LobbyData(data);
         var player = NewPlayer(caller, request.Player);
 
@@ -96,9 +117,18 @@ public sealed class LobbyRegistry(CloudServerOptions options)
             if (_createdFrom.GetValueOrDefault(source) - (replaced?.Source == source ? 1 : 0) >= options.MaxLobbiesPerSource)
                 throw new ApiException(429, Reasons.TooManyLobbies,
                     $"{options.MaxLobbiesPerSource} lobbies made from your address are open already; try again when one of them has closed.");
+            var now = Now;
+            if (now >= _createWindowEnds)
+            {
+                _createsFrom.Clear();
+                _createWindowEnds = now + options.RequestWindow;
+            }
+            var createdNow = _createsFrom.GetValueOrDefault(source);
+            if (createdNow >= options.LobbyCreatesPerWindow)
+                throw new ApiException(429, Reasons.RateLimited,
+                    $"{options.LobbyCreatesPerWindow} lobbies were made from your address within {options.RequestWindow.TotalSeconds:0.#} seconds; try again in a few seconds.");
             if (replaced is not null) Delete(replaced);
             else if (current is not null) Leave(current, caller.PlayerId, kicked: false);
-            var now = Now;
             var lobby = new Lobby
             {
                 Id = Tokens.NewId(),
@@ -118,9 +148,11 @@ public sealed class LobbyRegistry(CloudServerOptions options)
             lobby.Players.Add(player);
             _lobbies[lobby.Id] = lobby;
             _byCreation.Insert(~_byCreation.BinarySearch(lobby, ByCreation.Instance), lobby);
+            _listed = null;
             _hosted[lobby.HostId] = lobby;
             _memberOf[caller.PlayerId] = lobby;
             _createdFrom[source] = _createdFrom.GetValueOrDefault(source) + 1;
+            _createsFrom[source] = createdNow + 1;
             return View(lobby, caller.PlayerId);
         }
     }
@@ -152,38 +184,36 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         }
     }
 
-    /// <summary>Joins the oldest open, public lobby that matches the filters and has room.</summary>
+    /// <summary>
+    /// Joins the oldest open, public lobby that matches the filters and has room. The filters run outside the lock on
+    /// the listed lobbies; the lobby found is joined under it if it is still open, and one that changed since it was
+    /// listed is tested again as it is now.
+    /// </summary>
     public LobbyAnswer QuickJoin(Caller caller, QuickJoinRequest? request)
     {
-        var query = new LobbyQuery(request?.Filters, null);
+        var query = new LobbyQuery(request?.Filters, null, options);
         var player = NewPlayer(caller, request?.Player);
-        lock (_lock)
+        var listed = Listed();
+        foreach (var candidate in listed)
         {
-            Lobby? found = null;
-            foreach (var lobby in _byCreation)
+            if (candidate.AvailableSlots <= 0 || candidate.HasMember(caller.PlayerId) || !query.Matches(candidate)) continue;
+            lock (_lock)
             {
-                if (!IsOpen(lobby) || !query.Matches(lobby) || lobby.HasMember(caller.PlayerId)) continue;
-                found = lobby;
-                break;
+                if (_lobbies.GetValueOrDefault(candidate.Id) is not { } lobby || !IsOpen(lobby) || lobby.HasMember(caller.PlayerId)) continue;
+                if (lobby.Listing != candidate && !query.Matches(Listing(lobby))) continue;
+                LeaveCurrent(caller.PlayerId);
+                AddPlayer(lobby, player);
+                return View(lobby, caller.PlayerId);
             }
-            if (found is null) throw ApiException.NotFound(Reasons.NoLobbyAvailable, "No open lobby matches; try again later or create one.");
-            LeaveCurrent(caller.PlayerId);
-            AddPlayer(found, player);
-            return View(found, caller.PlayerId);
         }
+        throw ApiException.NotFound(Reasons.NoLobbyAvailable, "No open lobby matches; try again later or create one.");
     }
 
     /// <summary>Public, unlocked lobbies that match, in the asked order; <c>Total</c> counts every match.</summary>
     public QueryLobbiesAnswer Query(Caller caller, QueryLobbiesRequest? request)
     {
-        var query = Parse(request, out var skip, out var count);
-        lock (_lock)
-        {
-            var page = Page(query, skip, count, out var total);
-            var results = new List<LobbyAnswer>(page.Count);
-            foreach (var lobby in page) results.Add(View(lobby, caller.PlayerId));
-            return new QueryLobbiesAnswer(results, total);
-        }
+        var page = Page(caller, request, out var total);
+        return new QueryLobbiesAnswer(page.Select(l => MemberView(l, caller) ?? l.View).ToList(), total);
     }
 
     /// <summary>
@@ -192,18 +222,8 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     /// </summary>
     public byte[] QueryJson(Caller caller, QueryLobbiesRequest? request)
     {
-        var query = Parse(request, out var skip, out var count);
-        var listed = new List<byte[]>();
-        int total;
-        lock (_lock)
-        {
-            foreach (var lobby in Page(query, skip, count, out total))
-            {
-                listed.Add(lobby.HasMember(caller.PlayerId)
-                    ? JsonSerializer.SerializeToUtf8Bytes(View(lobby, caller.PlayerId), Json.Options)
-                    : lobby.ListedJson ??= JsonSerializer.SerializeToUtf8Bytes(View(lobby, OutsiderId), Json.Options));
-            }
-        }
+        var page = Page(caller, request, out var total);
+        var listed = page.Select(l => MemberView(l, caller) is { } own ? JsonSerializer.SerializeToUtf8Bytes(own, Json.Options) : l.Json).ToList();
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256 + listed.Sum(l => l.Length + 1));
         using (var writer = new Utf8JsonWriter(buffer))
         {
@@ -220,103 +240,54 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     /// <summary>No player's id: who sees a lobby as a non-member does.</summary>
     private const string OutsiderId = "";
 
-    private static LobbyQuery Parse(QueryLobbiesRequest? request, out int skip, out int count)
+    /// <summary>The page a query asks for: the filters run outside the lock, on the listed lobbies.</summary>
+    private List<ListedLobby> Page(Caller caller, QueryLobbiesRequest? request, out int total)
     {
-        count = request?.Count ?? 10;
-        skip = request?.Skip ?? 0;
+        var count = request?.Count ?? 10;
+        var skip = request?.Skip ?? 0;
         if (count is < 1 or > LobbyQuery.MaxCount || skip < 0)
             throw ApiException.BadRequest(Reasons.InvalidFilter, $"A query asks for 1 to {LobbyQuery.MaxCount} lobbies from a skip of 0 or more.");
-        return new LobbyQuery(request?.Filters, request?.Order);
+        var query = new LobbyQuery(request?.Filters, request?.Order, options);
+        var listed = Listed();
+        return LobbyPages.Page(listed, query, skip, count, out total);
     }
 
-    private List<Lobby> Page(LobbyQuery query, int skip, int count, out int total) =>
-        query.IsOldestFirst || query.IsNewestFirst
-            ? PageInCreationOrder(query, skip, count, query.IsNewestFirst, out total)
-            : PageSorted(query, skip, count, out total);
+    /// <summary>The caller's own lobby as its member sees it now, when the listing is of it; null for anyone else's.</summary>
+    private LobbyAnswer? MemberView(ListedLobby listed, Caller caller)
+    {
+        if (!listed.HasMember(caller.PlayerId)) return null;
+        lock (_lock)
+            return _lobbies.TryGetValue(listed.Id, out var lobby) && lobby.HasMember(caller.PlayerId) ? View(lobby, caller.PlayerId) : null;
+    }
+
+    /// <summary>
+    /// The listed lobbies (public and unlocked), oldest first: taken anew under the lock after a change and shared by
+    /// every query until the next, each lobby's listing made once per change.
+    /// </summary>
+    private ListedLobby[] Listed()
+    {
+        // Read without the lock: a change sets it to null under the lock, and the next query lists anew.
+        if (Volatile.Read(ref _listed) is { } listed) return listed;
+        lock (_lock)
+        {
+            if (_listed is { } again) return again;
+            var list = new List<ListedLobby>(_byCreation.Count);
+            foreach (var lobby in _byCreation)
+                if (IsListed(lobby)) list.Add(Listing(lobby));
+            Volatile.Write(ref _listed, list.ToArray());
+            return _listed;
+        }
+    }
+
+    private static ListedLobby Listing(Lobby lobby) => lobby.Listing ??= new ListedLobby(lobby, View(lobby, OutsiderId));
 
     private static bool IsListed(Lobby lobby) => !lobby.IsPrivate && !lobby.IsLocked;
-
-    /// <summary>
-    /// The page of a query in the order lobbies are kept in, or its reverse: one pass that counts every match and keeps
-    /// the page's. Newest first, lobbies created in the same instant still come by id.
-    /// </summary>
-    private List<Lobby> PageInCreationOrder(LobbyQuery query, int skip, int count, bool newestFirst, out int total)
-    {
-        var page = new List<Lobby>(Math.Min(count, 16));
-        total = 0;
-        for (var end = _byCreation.Count; end > 0;)
-        {
-            // A run of lobbies created in the same instant, walked forwards whichever way the runs are taken.
-            int start;
-            if (newestFirst)
-            {
-                var created = _byCreation[end - 1].Created;
-                start = end - 1;
-                while (start > 0 && _byCreation[start - 1].Created == created) start--;
-            }
-            else
-            {
-                start = 0;
-            }
-            for (var i = start; i < end; i++)
-            {
-                var lobby = _byCreation[i];
-                if (!IsListed(lobby) || !query.Matches(lobby)) continue;
-                if (total >= skip && page.Count < count) page.Add(lobby);
-                total++;
-            }
-            end = start;
-        }
-        return page;
-    }
-
-    /// <summary>
-    /// The page of a query in another order: one pass that counts every match and keeps the first skip + count of
-    /// them in order (a sorted window, not a sort of every match); a page deep down sorts the matches in a pooled array.
-    /// </summary>
-    private List<Lobby> PageSorted(LobbyQuery query, int skip, int count, out int total)
-    {
-        var keep = skip + count;
-        if (keep > SortedWindowLimit) return PageOfAllSorted(query, skip, count, out total);
-        var window = new List<Lobby>(Math.Min(keep, 64));
-        var comparer = Comparer<Lobby>.Create(query.Compare);
-        total = 0;
-        foreach (var lobby in _byCreation)
-        {
-            if (!IsListed(lobby) || !query.Matches(lobby)) continue;
-            total++;
-            if (window.Count == keep && query.Compare(lobby, window[^1]) >= 0) continue;
-            var at = window.BinarySearch(lobby, comparer);
-            window.Insert(at < 0 ? ~at : at, lobby);
-            if (window.Count > keep) window.RemoveAt(window.Count - 1);
-        }
-        return skip >= window.Count ? [] : window.GetRange(skip, window.Count - skip);
-    }
-
-    private const int SortedWindowLimit = 256;
-
-    private List<Lobby> PageOfAllSorted(LobbyQuery query, int skip, int count, out int total)
-    {
-        var matches = System.Buffers.ArrayPool<Lobby>.Shared.Rent(_byCreation.Count);
-        try
-        {
-            total = 0;
-            foreach (var lobby in _byCreation)
-                if (IsListed(lobby) && query.Matches(lobby)) matches[total++] = lobby;
-            Array.Sort(matches, 0, total, Comparer<Lobby>.Create(query.Compare));
-            return skip >= total ? [] : matches.AsSpan(skip, Math.Min(count, total - skip)).ToArray().ToList();
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<Lobby>.Shared.Return(matches, clearArray: true);
-        }
-    }
 
     private sealed class ByCreation : IComparer<Lobby>
     {
         public static readonly ByCreation Instance = new();
 
-        public int Compare(Lobby? a, Lobby? b) => LobbyQuery.CompareByCreation(a!, b!);
+        public int Compare(Lobby? a, Lobby? b) => LobbyQuery.CompareByCreation(a!.Created, a.Id, b!.Created, b.Id);
     }
 
     /// <summary>Name, flags and data of a lobby: the host's alone. A null data entry removes the key.</summary>
@@ -325,7 +296,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         var name = request.Name is null ? null : LobbyRules.LobbyName(request.Name);
         var entries = new List<(string Key, DataEntry? Entry)>();
         foreach (var (key, input) in request.Data ?? new())
-            entries.Add((key, input is null ? null : LobbyRules.LobbyEntry(key, input)));
+            entries.Add((key, input is null ? null : LobbyRules.LobbyEntry(key, input, options.MaxIndexedTextLength)));
 
         lock (_lock)
         {
@@ -497,7 +468,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
             if (!_lobbies.TryGetValue(lobbyId, out var lobby))
             {
                 if (_tombstones.TryGetValue(lobbyId, out var tomb) && tomb.Members.Contains(connection.PlayerId)
-                    && fromVersion is { } from && from < tomb.Final.Version)
+                    && fromVersion is { } from && from < tomb.FinalVersion)
                 {
                     connection.Send(new SubscribedMessage(requestId, lobbyId, from));
                     connection.Send(new ChangeMessage(tomb.Final));
@@ -585,8 +556,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
                     || lobby.IsLocked && now - lobby.LastActivity > options.LockedLobbyIdleLimit;
                 if (expired) Delete(lobby);
             }
-            foreach (var (id, tomb) in _tombstones.ToList())
-                if (now - tomb.At > TombstoneLifetime) _tombstones.Remove(id);
+            while (_tombstonesByAge.TryPeek(out var oldest) && now - oldest.At > TombstoneLifetime) DropOldestTombstone();
         }
     }
 
@@ -650,7 +620,8 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         lobby.LastActivity = now;
         if (change.IsEmpty) return;
         lobby.LastUpdated = now;
-        lobby.ListedJson = null;
+        lobby.Listing = null;
+        _listed = null;
         change.LastUpdated = new Changed<DateTimeOffset>(now);
         change.Version = ++lobby.Version;
         lobby.Log.AddLast(change);
@@ -665,6 +636,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         _lobbies.Remove(lobby.Id);
         var at = _byCreation.BinarySearch(lobby, ByCreation.Instance);
         if (at >= 0) _byCreation.RemoveAt(at);
+        _listed = null;
         if (_hosted.GetValueOrDefault(lobby.HostId) == lobby) _hosted.Remove(lobby.HostId);
         foreach (var player in lobby.Players)
             if (_memberOf.GetValueOrDefault(player.Id) == lobby) _memberOf.Remove(player.Id);
@@ -682,7 +654,17 @@ public sealed class LobbyRegistry(CloudServerOptions options)
                 connection.Lobbies.Remove(lobby.Id);
             }
         }
-        _tombstones[lobby.Id] = new Tombstone(final, Now, members);
+        if (members.Count == 0) return; // the last player left it: nobody is left to tell
+        var tombstone = new Tombstone(lobby.Id, final.Version, Now, members.ToArray());
+        _tombstones[lobby.Id] = tombstone;
+        _tombstonesByAge.Enqueue(tombstone);
+        while (_tombstonesByAge.Count > Math.Max(0, options.MaxLobbyTombstones)) DropOldestTombstone();
+    }
+
+    private void DropOldestTombstone()
+    {
+        var oldest = _tombstonesByAge.Dequeue();
+        _tombstones.Remove(oldest.LobbyId);
     }
 
     private void DropSubscriptions(string lobbyId, string playerId, bool kicked)

@@ -46,7 +46,8 @@ public static class LobbyRules
         return value;
     }
 
-    public static DataEntry LobbyEntry(string key, DataEntryInput input)
+    /// <summary>A lobby data entry; one on a text index holds at most <paramref name="maxIndexedTextLength"/> characters, which bounds what a query's filter on it costs.</summary>
+    public static DataEntry LobbyEntry(string key, DataEntryInput input, int maxIndexedTextLength)
     {
         Key(key);
         var value = Value(key, input.Value);
@@ -60,6 +61,8 @@ public static class LobbyRules
                 throw ApiException.BadRequest(Reasons.InvalidData, $"The indexed entry '{key}' must be public.");
             if (NumberIndices.Contains(index) && FiniteNumber(value) is null)
                 throw ApiException.BadRequest(Reasons.InvalidData, $"The entry '{key}' on number index {index} holds no finite number.");
+            if (StringIndices.Contains(index) && value.Length > maxIndexedTextLength)
+                throw ApiException.BadRequest(Reasons.InvalidData, $"The entry '{key}' on text index {index} is longer than {maxIndexedTextLength} characters.");
         }
         return new DataEntry(value, visibility, index);
     }

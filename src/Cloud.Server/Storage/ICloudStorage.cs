@@ -29,8 +29,8 @@ public interface ICloudStorage : IAsyncDisposable
     Task SignUpAsync(StoredPlayer player, string sessionHash, string accessTokenHash, long now, long expiresAt);
 
     /// <summary>
-    /// Gives the session's player a new access token and drops that session's expired ones, all or nothing;
-    /// null (and nothing written) when the session is unknown.
+    /// Gives the session's player a new access token, marks it seen at <paramref name="now"/> and drops that session's
+    /// expired tokens, all or nothing; null (and nothing written) when the session is unknown.
     /// </summary>
     Task<StoredPlayer?> ResumeAsync(string sessionHash, string accessTokenHash, long now, long expiresAt);
 
@@ -58,4 +58,10 @@ public interface ICloudStorage : IAsyncDisposable
 
     /// <summary>Stores many new players with their scores in one go (a board seeded for a benchmark or a move).</summary>
     Task ImportScoresAsync(string leaderboardId, IReadOnlyList<ImportedScore> scores);
+
+    /// <summary>
+    /// Removes up to <paramref name="limit"/> guests, with their sessions and access tokens, that hold no score and
+    /// were last seen (signed up or resumed a session) before <paramref name="seenBefore"/>; answers how many went.
+    /// </summary>
+    Task<int> RemoveIdleGuestsAsync(long seenBefore, int limit);
 }

@@ -46,6 +46,16 @@ public sealed class PostgresStorage : ICloudStorage
         );
         CREATE INDEX scores_by_version ON scores(leaderboard_id, version);
         """,
+        // 2: when each player was last seen, so that guests gone quiet for long and holding no score can be removed;
+        // a player from before this step counts as seen when its latest access token ran out.
+        """
+        ALTER TABLE players ADD COLUMN seen_at bigint NOT NULL DEFAULT 0;
+        UPDATE players p SET seen_at = GREATEST(p.created_at, COALESCE((SELECT MAX(t.expires_at) FROM access_tokens t WHERE t.player_id = p.id), 0));
+        CREATE INDEX players_by_seen ON players(is_guest, seen_at);
+        CREATE INDEX sessions_by_player ON sessions(player_id);
+        CREATE INDEX access_tokens_by_player ON access_tokens(player_id);
+        CREATE INDEX scores_by_player ON scores(player_id);
+        """,
     ];
 
     private readonly NpgsqlDataSource _source;
@@ -90,6 +100,8 @@ public sealed class PostgresStorage : ICloudStorage
     {
         await using var connection = await _source.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
+        // Seen first: the row lock it takes keeps a removal of idle guests away from this player until the end.
+        await ExecuteAsync(connection, StorageSql.SeePlayerOfSession, sessionHash, now);
         StoredPlayer? player = null;
         await using (var command = Command(connection, StorageSql.PlayerOfSession, sessionHash))
         await using (var reader = await command.ExecuteReaderAsync())
@@ -174,7 +186,8 @@ public sealed class PostgresStorage : ICloudStorage
         await using var connection = await _source.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
         var version = await NextVersionsAsync(connection, leaderboardId, scores.Count) - scores.Count;
-        await using (var players = await connection.BeginBinaryImportAsync("COPY players (id, name, is_guest, created_at) FROM STDIN (FORMAT BINARY)"))
+        await using (var players = await connection.BeginBinaryImportAsync(
+            "COPY players (id, name, is_guest, created_at, seen_at) FROM STDIN (FORMAT BINARY)"))
         {
             foreach (var s in scores)
             {
@@ -182,6 +195,7 @@ public sealed class PostgresStorage : ICloudStorage
                 await players.WriteAsync(s.Player.Id, NpgsqlDbType.Text);
                 await players.WriteAsync(s.Player.Name, NpgsqlDbType.Text);
                 await players.WriteAsync(s.Player.IsGuest, NpgsqlDbType.Boolean);
+                await players.WriteAsync(s.UpdatedAt, NpgsqlDbType.Bigint);
                 await players.WriteAsync(s.UpdatedAt, NpgsqlDbType.Bigint);
             }
             await players.CompleteAsync();
@@ -201,6 +215,33 @@ public sealed class PostgresStorage : ICloudStorage
             await rows.CompleteAsync();
         }
         await transaction.CommitAsync();
+    }
+
+    public async Task<int> RemoveIdleGuestsAsync(long seenBefore, int limit)
+    {
+        await using var connection = await _source.OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        // Guests another instance is removing, or that are resuming right now, are locked: they are left alone.
+        var ids = new List<string>();
+        await using (var find = Command(connection, StorageSql.IdleGuests + " FOR UPDATE SKIP LOCKED", seenBefore, (long)limit))
+        await using (var reader = await find.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync()) ids.Add(reader.GetString(0));
+        }
+        if (ids.Count == 0) return 0;
+        var array = ids.ToArray();
+        foreach (var sql in new[]
+                 {
+                     "DELETE FROM access_tokens WHERE player_id = ANY($1)", "DELETE FROM sessions WHERE player_id = ANY($1)",
+                     "DELETE FROM players WHERE id = ANY($1)",
+                 })
+        {
+            await using var command = new NpgsqlCommand(sql, connection);
+            command.Parameters.Add(new NpgsqlParameter { Value = array, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            await command.ExecuteNonQueryAsync();
+        }
+        await transaction.CommitAsync();
+        return ids.Count;
     }
 
     public ValueTask DisposeAsync() => _source.DisposeAsync();

@@ -51,6 +51,16 @@ public sealed class SqliteStorage : ICloudStorage
         CREATE INDEX scores_by_version ON scores(leaderboard_id, version);
         DROP INDEX IF EXISTS scores_by_rank;
         """,
+        // 3: when each player was last seen, so that guests gone quiet for long and holding no score can be removed;
+        // a player from before this step counts as seen when its latest access token ran out.
+        """
+        ALTER TABLE players ADD COLUMN seen_at INTEGER NOT NULL DEFAULT 0;
+        UPDATE players SET seen_at = MAX(created_at, COALESCE((SELECT MAX(t.expires_at) FROM access_tokens t WHERE t.player_id = players.id), 0));
+        CREATE INDEX players_by_seen ON players(is_guest, seen_at);
+        CREATE INDEX sessions_by_player ON sessions(player_id);
+        CREATE INDEX access_tokens_by_player ON access_tokens(player_id);
+        CREATE INDEX scores_by_player ON scores(player_id);
+        """,
     ];
 
     private readonly string _connectionString;
@@ -100,6 +110,7 @@ public sealed class SqliteStorage : ICloudStorage
     {
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
+        Execute(connection, transaction, StorageSql.SeePlayerOfSession, sessionHash, now);
         StoredPlayer? player;
         using (var command = Command(connection, transaction, StorageSql.PlayerOfSession, sessionHash))
         using (var reader = command.ExecuteReader())
@@ -241,6 +252,35 @@ public sealed class SqliteStorage : ICloudStorage
             score.ExecuteNonQuery();
         }
         transaction.Commit();
+    }
+
+    public Task<int> RemoveIdleGuestsAsync(long seenBefore, int limit) => Task.Run(() => RemoveIdleGuests(seenBefore, limit));
+
+    private int RemoveIdleGuests(long seenBefore, int limit)
+    {
+        using var connection = Open();
+        // A look first, outside any transaction: most passes find nobody and need not wait for the file's write lock.
+        using (var look = Command(connection, null, StorageSql.IdleGuests, seenBefore, 1))
+            if (look.ExecuteScalar() is null) return 0;
+        using var transaction = connection.BeginTransaction();
+        var ids = new List<string>();
+        using (var find = Command(connection, transaction, StorageSql.IdleGuests, seenBefore, limit))
+        using (var reader = find.ExecuteReader())
+            while (reader.Read()) ids.Add(reader.GetString(0));
+        if (ids.Count == 0) return 0;
+        using var tokens = Command(connection, transaction, "DELETE FROM access_tokens WHERE player_id = $1", "");
+        using var sessions = Command(connection, transaction, "DELETE FROM sessions WHERE player_id = $1", "");
+        using var players = Command(connection, transaction, "DELETE FROM players WHERE id = $1", "");
+        foreach (var id in ids)
+        {
+            foreach (var command in new[] { tokens, sessions, players })
+            {
+                command.Parameters[0].Value = id;
+                command.ExecuteNonQuery();
+            }
+        }
+        transaction.Commit();
+        return ids.Count;
     }
 
     public ValueTask DisposeAsync()

@@ -6,7 +6,17 @@ namespace Cloud.Server;
 /// </summary>
 internal static class StorageSql
 {
-    public const string InsertPlayer = "INSERT INTO players (id, name, is_guest, created_at) VALUES ($1, $2, $3, $4)";
+    /// <summary>A new player, seen when it was made.</summary>
+    public const string InsertPlayer = "INSERT INTO players (id, name, is_guest, created_at, seen_at) VALUES ($1, $2, $3, $4, $4)";
+
+    /// <summary>Marks the player of session $1 seen at $2: the guest's sessions count from there before they expire.</summary>
+    public const string SeePlayerOfSession = "UPDATE players SET seen_at = $2 WHERE id = (SELECT player_id FROM sessions WHERE token_hash = $1)";
+
+    /// <summary>Up to $2 guests not seen since before $1 and holding no score.</summary>
+    public const string IdleGuests = """
+        SELECT id FROM players WHERE is_guest = true AND seen_at < $1
+        AND NOT EXISTS (SELECT 1 FROM scores s WHERE s.player_id = players.id) LIMIT $2
+        """;
 
     public const string InsertSession = "INSERT INTO sessions (token_hash, player_id, created_at) VALUES ($1, $2, $3)";
 

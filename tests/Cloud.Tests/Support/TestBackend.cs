@@ -39,6 +39,7 @@ public sealed class TestBackend : IAsyncDisposable
             RequestsPerWindow = 10_000,
             SignInsPerWindow = 10_000,
             SignInsPerWindowInAll = 10_000,
+            LobbyCreatesPerWindow = 10_000,
         };
         configure?.Invoke(options);
         return new TestBackend(await LoopbackBackend.StartAsync(options), clock);

@@ -24,6 +24,7 @@ internal sealed class ServiceWorld : IDisposable
             RequestsPerWindow = 10_000,
             SignInsPerWindow = 10_000,
             SignInsPerWindowInAll = 10_000,
+            LobbyCreatesPerWindow = 10_000,
         };
         configure?.Invoke(options);
         // Started before the world exists, so none of its continuations wait for the world's frames.
