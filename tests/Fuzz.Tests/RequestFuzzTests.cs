@@ -13,7 +13,7 @@ namespace Fuzz.Tests;
 /// </summary>
 public sealed class RequestFuzzTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    private sealed record SignIn(string PlayerId, string AccessToken);
+    private sealed record SignIn(string PlayerId, string Name, string AccessToken);
 
     private sealed record Ids(string LobbyId, string AllocationId);
 
@@ -40,7 +40,7 @@ public sealed class RequestFuzzTests(ITestOutputHelper output) : IAsyncLifetime
         _http = new HttpClient { BaseAddress = _backend.BaseAddress };
         foreach (var name in new[] { "host", "member", "other" })
             _players[name] = await SendAsync<SignIn>(null, HttpMethod.Post, "v1/auth/anonymous", "{}");
-        var lobbyId = (await SendAsync<JsonElement>("host", HttpMethod.Post, "v1/lobbies", Create)).GetProperty("id").GetString()!;
+        var lobbyId = (await SendAsync<JsonElement>("host", HttpMethod.Post, "v1/lobbies", Create.Replace("{name}", _players["host"].Name))).GetProperty("id").GetString()!;
         await SendAsync<JsonElement>("member", HttpMethod.Post, $"v1/lobbies/{lobbyId}/join", "{}");
         var allocationId = (await SendAsync<JsonElement>("host", HttpMethod.Post, "v1/relay/allocations", """{"maxConnections":1}"""))
             .GetProperty("allocationId").GetString()!;
@@ -58,7 +58,7 @@ public sealed class RequestFuzzTests(ITestOutputHelper output) : IAsyncLifetime
         {"name":"Fuzzed","maxPlayers":2,"isPrivate":false,"isLocked":false,
          "data":{"QueryKey":{"value":"AutoMatch","visibility":"public","index":"S1"},"Rating":{"value":"1200","index":"N1"},
                  "RelayCode":{"value":"ABCDEF","visibility":"member"}},
-         "player":{"data":{"DisplayName":{"value":"Guest#0001","visibility":"public"}}}}
+         "player":{"data":{"DisplayName":{"value":"{name}","visibility":"public"}}}}
         """;
 
     private const string Query = """
@@ -83,7 +83,7 @@ public sealed class RequestFuzzTests(ITestOutputHelper output) : IAsyncLifetime
         new("other", "GET", "v1/players/me", null),
         new("other", "POST", "v1/lobbies", Create),
         new("other", "GET", "v1/lobbies/{lobby}", null),
-        new("other", "POST", "v1/lobbies/{lobby}/join", """{"player":{"id":null,"data":{"DisplayName":{"value":"Other","visibility":"public"}}}}"""),
+        new("other", "POST", "v1/lobbies/{lobby}/join", """{"player":{"id":null,"data":{"DisplayName":{"value":"{name}","visibility":"public"}}}}"""),
         new("host", "PATCH", "v1/lobbies/{lobby}",
             """{"name":"Renamed","isPrivate":false,"isLocked":false,"data":{"Rating":{"value":"1300","index":"N1"},"Gone":null}}"""),
         new("member", "PATCH", "v1/lobbies/{lobby}/players/{member}",
@@ -126,7 +126,9 @@ public sealed class RequestFuzzTests(ITestOutputHelper output) : IAsyncLifetime
             path = path.Replace(slot, r.Next(8) == 0 ? Pick(r, OddIds) : value);
         foreach (var name in _players.Keys) path = path.Replace("{" + name + "}", r.Next(8) == 0 ? Pick(r, OddIds) : _players[name].PlayerId);
         while (path.Contains("{n}")) path = ReplaceFirst(path, "{n}", Pick(r, OddNumbers));
-        var body = call.Body?.Replace("{host}", _players["host"].PlayerId);
+        // A lobby member shows by its own player name, which the backend checks: the caller's, as a start to mutate.
+        var body = call.Body?.Replace("{host}", _players["host"].PlayerId)
+            .Replace("{name}", _players.TryGetValue(call.Caller, out var caller) ? caller.Name : "");
         if (body is not null) body = JsonInputs.Body(r, body);
         return call with { Path = path, Body = body };
     }
