@@ -52,7 +52,7 @@ public sealed class BackendProcess : IAsyncDisposable
         {
             RequestsPerWindow = 10_000_000, SignInsPerWindow = 10_000_000, SignInsPerWindowInAll = 10_000_000, MaxLobbies = 1_000_000,
             MaxLobbiesPerSource = 1_000_000,
-            MaxUnboundRelaySocketsPerSource = 100_000, MaxUnboundRelaySockets = 100_000, RelayAllocationBindTimeout = TimeSpan.FromMinutes(10),
+            MaxRelaySocketsPerSource = 100_000, RelayAllocationBindTimeout = TimeSpan.FromMinutes(10),
         };
         await using var backend = await CloudServerHost.StartAsync(0, folder, options);
         Console.WriteLine("READY " + backend.BaseAddress);

@@ -59,8 +59,8 @@ public sealed class CloudServerHost : IAsyncDisposable
     /// <summary>Bytes of change events held for the event sockets right now, not yet sent.</summary>
     public long EventQueuedBytes => _app.Services.GetRequiredService<LobbyRegistry>().QueuedBytes;
 
-    /// <summary>Relay sockets open right now that have not bound an allocation.</summary>
-    public int UnboundRelaySocketCount => _app.Services.GetRequiredService<UnboundSockets>().Count;
+    /// <summary>Relay sockets open right now (every one of them bound).</summary>
+    public int RelaySocketCount => _app.Services.GetRequiredService<RelaySockets>().Count;
 
     /// <summary>The folder the backend keeps its file in when none is given.</summary>
     public static string DefaultDataFolder =>
@@ -104,7 +104,7 @@ public sealed class CloudServerHost : IAsyncDisposable
         builder.Services.AddSingleton<RequestLimiter>();
         builder.Services.AddSingleton<LobbyRegistry>();
         builder.Services.AddSingleton<RelayRegistry>();
-        builder.Services.AddSingleton<UnboundSockets>();
+        builder.Services.AddSingleton<RelaySockets>();
         builder.Services.AddSingleton<LeaderboardStore>();
         builder.Services.AddSingleton<RequireCaller>();
         builder.Services.AddHostedService<Maintenance>();

@@ -1,7 +1,5 @@
-using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 
 namespace Cloud.Tests;
 
@@ -16,29 +14,8 @@ public sealed class SourceClient : IDisposable
     private SourceClient(HttpClient http) => _http = http;
 
     /// <summary>A client whose connections come from 127.0.0.<paramref name="lastByte"/>.</summary>
-    public static SourceClient From(TestBackend backend, int lastByte)
-    {
-        var local = new IPEndPoint(new IPAddress([127, 0, 0, (byte)lastByte]), 0);
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, ct) =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                try
-                {
-                    socket.Bind(local);
-                    await socket.ConnectAsync(context.DnsEndPoint, ct);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-        };
-        return new SourceClient(new HttpClient(handler) { BaseAddress = backend.Host.BaseAddress });
-    }
+    public static SourceClient From(TestBackend backend, int lastByte) =>
+        new(new HttpClient(LocalSource.Handler(LocalSource.Loopback(lastByte))) { BaseAddress = backend.Host.BaseAddress });
 
     public sealed record Guest(string PlayerId, string AccessToken, string SessionToken);
 
