@@ -108,6 +108,7 @@ public sealed class CloudServerHost : IAsyncDisposable
         builder.Services.AddSingleton<LeaderboardStore>();
         builder.Services.AddSingleton<RequireCaller>();
         builder.Services.AddHostedService<Maintenance>();
+        builder.Services.AddHostedService<MemoryTrim>();
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         builder.Services.ConfigureHttpJsonOptions(j =>
         {
