@@ -35,7 +35,7 @@ public sealed class RelayAllocation
     }
 
     /// <summary>The socket bound to the allocation; set once its own notices are queued, so data sent to it follows them.</summary>
-    public RelayPeer? Peer
+    internal RelayPeer? Peer
     {
         get => Volatile.Read(ref _peer);
         set => Volatile.Write(ref _peer, value);

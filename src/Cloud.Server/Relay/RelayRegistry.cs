@@ -21,6 +21,7 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
     private readonly object _lock = new();
     private readonly Dictionary<Guid, RelayAllocation> _allocations = new();
     private readonly Dictionary<string, RelayAllocation> _codes = new(StringComparer.Ordinal);
+    private readonly QueuedBytes _queued = new();
 
     private DateTimeOffset Now => options.Clock.GetUtcNow();
 
@@ -100,11 +101,11 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
         get { lock (_lock) return _allocations.Count; }
     }
 
-    /// <summary>Bytes of frames queued for the bound sockets and not yet sent, in all.</summary>
-    public long QueuedBytes
-    {
-        get { lock (_lock) return _allocations.Values.Sum(a => a.Peer?.QueuedBytes ?? 0); }
-    }
+    /// <summary>
+    /// Bytes of frames queued for the relay's sockets and not yet sent, in all: those of a socket whose allocation has
+    /// closed too, until its sender has sent them or dropped them.
+    /// </summary>
+    public long QueuedBytes => _queued.Value;
 
     /// <summary>
     /// Checks the bind an upgrade request names, before its socket exists: the allocation must be open, bound by no
@@ -140,7 +141,7 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
     /// </summary>
     public async Task RunSocketAsync(WebSocket socket, RelayAllocation allocation, CancellationToken stop)
     {
-        var peer = new RelayPeer(socket, options.MaxRelayQueueBytes, options.SocketCloseGrace);
+        var peer = new RelayPeer(socket, options.MaxRelayQueueBytes, options.SocketCloseGrace, _queued);
         var writer = peer.RunAsync(stop);
         var bound = false;
         try
@@ -150,16 +151,19 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
             var small = new byte[Math.Min(SmallFrameBytes, options.MaxRelayFrameBytes + 64)];
             var budget = new RelayBudget(options);
             using var reading = CancellationTokenSource.CreateLinkedTokenSource(stop, peer.GivenUp);
+            // Reads take no cancellation token, which keeps each on the socket's quick path: stopping aborts the
+            // socket instead, which ends a read under way as a cancelled token would.
+            using var abort = reading.Token.UnsafeRegister(static s => ((WebSocket)s!).Abort(), socket);
             while (!reading.IsCancellationRequested)
             {
-                var result = await socket.ReceiveAsync(small.AsMemory(), reading.Token);
+                var result = await socket.ReceiveAsync(small.AsMemory(), CancellationToken.None);
                 if (result.MessageType != WebSocketMessageType.Binary) break;
                 if (result.EndOfMessage)
                 {
                     Take(allocation, peer, budget, small.AsSpan(0, result.Count));
                     continue;
                 }
-                var (large, length) = await ReceiveRestAsync(socket, small, result.Count, reading.Token);
+                var (large, length) = await ReceiveRestAsync(socket, small, result.Count);
                 if (large is null) break;
                 try
                 {
@@ -173,6 +177,7 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
         }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { }
+        catch (ObjectDisposedException) { }
         finally
         {
             if (bound)
@@ -198,7 +203,7 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
     /// Reads the rest of a frame that did not fit the socket's small buffer into a pooled one: the buffer and the
     /// frame's length, or no buffer when the frame ends the socket (over the largest frame, or not binary).
     /// </summary>
-    private async Task<(byte[]? Buffer, int Length)> ReceiveRestAsync(WebSocket socket, byte[] start, int count, CancellationToken stop)
+    private async Task<(byte[]? Buffer, int Length)> ReceiveRestAsync(WebSocket socket, byte[] start, int count)
     {
         var limit = options.MaxRelayFrameBytes + 64;
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(limit, 4 * SmallFrameBytes));
@@ -221,7 +226,7 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
                     buffer = larger;
                     capacity = Math.Min(buffer.Length, limit);
                 }
-                var result = await socket.ReceiveAsync(buffer.AsMemory(count, capacity - count), stop);
+                var result = await socket.ReceiveAsync(buffer.AsMemory(count, capacity - count), CancellationToken.None);
                 if (result.MessageType != WebSocketMessageType.Binary) break;
                 count += result.Count;
                 if (result.EndOfMessage) return (buffer, count);
