@@ -93,6 +93,8 @@ public sealed class BackendProcess : IAsyncDisposable
     /// <summary>The child's side: runs the backend until standard input closes, answering "counts" with its runtime counts.</summary>
     public static async Task ServeAsync()
     {
+        // As the stand-alone backend does, before the first socket.
+        CloudServerHost.PreferInlineSocketCompletions();
         var folder = Path.Combine(Path.GetTempPath(), "relay-load-" + Guid.NewGuid().ToString("N"));
         var options = new CloudServerOptions
         {

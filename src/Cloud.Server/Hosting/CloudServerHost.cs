@@ -62,6 +62,20 @@ public sealed class CloudServerHost : IAsyncDisposable
     /// <summary>Relay sockets open right now (every one of them bound).</summary>
     public int RelaySocketCount => _app.Services.GetRequiredService<RelaySockets>().Count;
 
+    /// <summary>The environment variable by which the runtime's socket layer runs completions on its own threads.</summary>
+    public const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
+    /// <summary>
+    /// Lets the runtime's socket layer run each completion on the thread that saw it, instead of queueing it to the
+    /// thread pool, so that a relay frame goes from one socket to the other without a hop between threads: a steadier
+    /// tail of latency under load. The runtime reads the setting once, when the process first uses a socket, so a
+    /// program that hosts the backend alone calls this first thing; one that set the variable itself keeps its value.
+    /// </summary>
+    public static void PreferInlineSocketCompletions()
+    {
+        if (Environment.GetEnvironmentVariable(InlineSocketCompletions) is null) Environment.SetEnvironmentVariable(InlineSocketCompletions, "1");
+    }
+
     /// <summary>The folder the backend keeps its file in when none is given.</summary>
     public static string DefaultDataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
@@ -81,8 +95,9 @@ public sealed class CloudServerHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls(url);
         // Socket completions go straight on into the request's code instead of through the thread pool: a relay frame
-        // is read and forwarded on the thread that saw it arrive. Nothing the backend runs on them blocks: the
-        // embedded storage's calls go to the thread pool.
+        // is read and forwarded on the thread that saw it arrive (all the way from the socket layer where
+        // PreferInlineSocketCompletions was called first). Nothing the backend runs on them blocks: the embedded
+        // storage's calls go to the thread pool.
         builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(k =>
         {
