@@ -14,6 +14,15 @@ public sealed class RelayAdmissionTests
 {
     private static Uri RelayUri(TestBackend backend) => new UriBuilder(new Uri(backend.Host.BaseAddress, "v1/relay")) { Scheme = "ws" }.Uri;
 
+    /// <summary>Two signed-in players of one lobby and the relay data each connects with, the host's allocation published and joined.</summary>
+    private static async Task<(RelayServerData Host, RelayServerData Guest)> MatchAsync(TestBackend backend, string name)
+    {
+        var host = await backend.SignedInClientAsync();
+        var guest = await backend.SignedInClientAsync();
+        var (_, allocation, code) = await PublishedRelay.SetUpAsync(host, name, lobbySize: 2, connections: 1, guest);
+        return (RelayServerData.ForHost(allocation), RelayServerData.ForClient(await guest.Relay.JoinAllocationAsync(code)));
+    }
+
     /// <summary>
     /// 64 addresses open relay sockets that name made-up allocations, more from each than any cap lets one source
     /// hold, and keep whatever opens: none does, so an honest match connects and plays.
@@ -22,10 +31,7 @@ public sealed class RelayAdmissionTests
     public async Task AnHonestConnectSucceedsWhileSixtyFourAddressesOpenSocketsThatCannotBind()
     {
         await using var backend = await TestBackend.StartAsync();
-        var host = await backend.SignedInClientAsync();
-        var guest = await backend.SignedInClientAsync();
-        var (_, allocation, code) = await PublishedRelay.SetUpAsync(host, "Honest", lobbySize: 2, connections: 1, guest);
-        var joined = await guest.Relay.JoinAllocationAsync(code);
+        var honest = await MatchAsync(backend, "Honest");
         var held = new List<ClientWebSocket>();
         var refusals = new List<HttpStatusCode>();
 
@@ -46,8 +52,8 @@ public sealed class RelayAdmissionTests
                 }
             }
         }));
-        await using var hostSide = await RelayConnection.ConnectAsync(RelayServerData.ForHost(allocation));
-        await using var guestSide = await RelayConnection.ConnectAsync(RelayServerData.ForClient(joined));
+        await using var hostSide = await RelayConnection.ConnectAsync(honest.Host);
+        await using var guestSide = await RelayConnection.ConnectAsync(honest.Guest);
         guestSide.Send(0, [1, 2, 3]);
 
         Assert.Equal(RelayEventKind.Connected, (await hostSide.ReceiveAsync()).Kind);
@@ -62,15 +68,8 @@ public sealed class RelayAdmissionTests
     public async Task BoundSocketsAreCappedPerSourceAndAClosedOneGivesItsPlaceBack()
     {
         await using var backend = await TestBackend.StartAsync(o => o.MaxRelaySocketsPerSource = 2);
-        async Task<(RelayServerData Host, RelayServerData Guest)> MatchAsync(string name)
-        {
-            var host = await backend.SignedInClientAsync();
-            var guest = await backend.SignedInClientAsync();
-            var (_, allocation, code) = await PublishedRelay.SetUpAsync(host, name, lobbySize: 2, connections: 1, guest);
-            return (RelayServerData.ForHost(allocation), RelayServerData.ForClient(await guest.Relay.JoinAllocationAsync(code)));
-        }
-        var first = await MatchAsync("First");
-        var second = await MatchAsync("Second");
+        var first = await MatchAsync(backend, "First");
+        var second = await MatchAsync(backend, "Second");
 
         // Both ends of the first match play from this address and take its two places.
         await using var firstHost = await RelayConnection.ConnectAsync(first.Host);
