@@ -5,16 +5,35 @@ namespace Cloud.Tests;
 /// <summary>When the backend gives memory back: once half the sockets of a peak, and a good number of them, have closed.</summary>
 public sealed class MemoryTrimTests
 {
-    [Theory]
-    [InlineData(new[] { 2000, 1500, 1001, 1000 }, new[] { false, false, false, true })] // half of the peak closed
-    [InlineData(new[] { 300, 100, 43 }, new[] { false, false, true })] // half and at least the minimum drop
-    [InlineData(new[] { 200, 100, 0 }, new[] { false, false, false })] // half, but fewer than the minimum drop
-    [InlineData(new[] { 2000, 1000, 1500, 800, 500, 0 }, new[] { false, true, false, false, true, true })] // a new peak from each collection
-    [InlineData(new[] { 0, 5000, 5000, 2600 }, new[] { false, false, false, false })] // still more than half open
-    public void OneCollectionComesOnceHalfThePeakAndAtLeastTheMinimumDropHaveClosed(int[] open, bool[] collects)
+    /// <summary>Each check's count of open sockets, and the checks that collect (counted from 0).</summary>
+    public static TheoryData<int[], int[]> Drops => new()
     {
-        Assert.Equal(256, MemoryTrim.MinimumDrop);
+        // Half the peak closed, then the count settles: three checks without a change.
+        { [2000, 1500, 1000, 1000, 1000, 1000, 1000], [5] },
+        // Closing on down to nothing collects once, when it has settled there.
+        { [2000, 1000, 600, 200, 0, 0, 0, 0, 0], [7] },
+        // Half, but fewer than the minimum drop: never.
+        { [200, 100, 0, 0, 0, 0, 0], [] },
+        // More than half still open: never.
+        { [5000, 2600, 2600, 2600, 2600, 2600], [] },
+        // A new peak from each collection: the sockets come back and go again.
+        { [2000, 0, 0, 0, 0, 1500, 1500, 0, 0, 0, 0], [4, 10] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drops))]
+    public void OneCollectionComesOnceHalfThePeakHasClosedAndTheCountHasSettled(int[] open, int[] collects)
+    {
         var peak = new MemoryTrim.Peak();
-        Assert.Equal(collects, open.Select(peak.ShouldCollect));
+        Assert.Equal(collects, open.Select((count, check) => (Due: peak.ShouldCollect(count), check)).Where(c => c.Due).Select(c => c.check));
+    }
+
+    [Fact]
+    public void ADropThatNeverSettlesIsCollectedAtTheLongestWait()
+    {
+        var peak = new MemoryTrim.Peak();
+        Assert.False(peak.ShouldCollect(2000));
+        var due = Enumerable.Range(1, MemoryTrim.LongestWait + 5).Select(check => (Due: peak.ShouldCollect(500 + check % 2), check)).First(c => c.Due);
+        Assert.Equal((true, MemoryTrim.LongestWait), due);
     }
 }
