@@ -38,7 +38,7 @@ public abstract class Attack
 
     /// <summary>A client of the backend whose connections come from <paramref name="address"/>.</summary>
     protected static HttpClient ClientFrom(Uri backend, IPAddress address) =>
-        new(FromAddress.Handler(address)) { BaseAddress = backend, Timeout = TimeSpan.FromSeconds(15) };
+        new(LocalSource.Handler(address)) { BaseAddress = backend, Timeout = TimeSpan.FromSeconds(15) };
 
     protected static string Count(IEnumerable<int> statuses) =>
         string.Join(", ", statuses.GroupBy(s => s).OrderBy(g => g.Key).Select(g => $"{g.Count():N0} x {(g.Key == 0 ? "no answer" : g.Key.ToString())}"));

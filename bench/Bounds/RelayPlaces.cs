@@ -24,7 +24,7 @@ public sealed class RelayPlaces : Attack
         var relay = new UriBuilder(new Uri(backend, "v1/relay")) { Scheme = "ws" }.Uri;
         foreach (var address in Addresses(4, 1, 64))
         {
-            var invoker = new HttpMessageInvoker(FromAddress.Handler(address));
+            var invoker = new HttpMessageInvoker(LocalSource.Handler(address));
             for (var i = 0; i < PerAddress; i++) Loops.Add(Task.Run(() => HoldAsync(relay, invoker)));
         }
         Loops.Add(Task.Run(() => HonestHostsAsync(backend)));

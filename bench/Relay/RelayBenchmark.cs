@@ -50,7 +50,7 @@ public static class RelayBenchmark
         var options = new CloudServerOptions
         {
             RequestsPerWindow = 1_000_000, SignInsPerWindow = 1_000_000, MaxLobbies = 100_000, LobbyCreatesPerWindow = 100_000,
-            RelayFramesPerSecond = 1_000_000, RelayFrameBurst = RelayPeer.QueueLimit - 1, RelayBytesPerSecond = 1 << 30,
+            RelayFramesPerSecond = 1_000_000, RelayFrameBurst = CloudServerSettings.RelayQueueFrames - 1, RelayBytesPerSecond = 1 << 30,
             MaxRelayQueueBytes = 64 << 20, RelayByteBurst = (64 << 20) - 1,
         };
         await using var backend = await CloudServerHost.StartAsync(0, folder, options);

@@ -9,8 +9,9 @@ namespace Bench;
 /// <summary>
 /// Many matches through one relay at once, each host sending 60 small messages a second to its client, both ends
 /// the game's own relay client (or, with <c>bare</c>, the relay's wire spoken straight, which costs the load
-/// generator less): the one-way time of every message, from the host's send to the client's read, and the processor
-/// time of the backend and of this load generator.
+/// generator less): the one-way time of every message, from the host's send to the client's read, the processor
+/// time of the backend (also per message) and of this load generator, what the backend allocates, and its memory idle,
+/// with the matches, and after they end.
 /// </summary>
 public static class RelayLoad
 {
@@ -24,6 +25,21 @@ public static class RelayLoad
     public static async Task RunAsync(int matches, TimeSpan duration, bool bare)
     {
         await using var backend = await BackendProcess.StartAsync();
+        try
+        {
+            await RunAsync(backend, matches, duration, bare);
+        }
+        catch
+        {
+            Console.WriteLine("  the run failed; " + backend.Report());
+            throw;
+        }
+    }
+
+    private static async Task RunAsync(BackendProcess backend, int matches, TimeSpan duration, bool bare)
+    {
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        var idle = backend.ResidentBytes;
         var setUp = Stopwatch.StartNew();
         var all = new Match[matches];
         var next = -1;
@@ -35,6 +51,12 @@ public static class RelayLoad
         var ends = bare ? "the bare wire" : "the game's client";
         Console.WriteLine($"load: {matches:N0} matches set up in {setUp.Elapsed.TotalSeconds:F1} s (two players, a lobby and two relay sockets each; " +
             $"both ends {ends})");
+        await Task.Delay(TimeSpan.FromSeconds(5)); // the matches idle, their sockets keeping alive
+        var withMatches = backend.ResidentBytes;
+        var heldByMatches = await backend.CountsAsync();
+        Console.WriteLine($"  backend memory: idle {Mb(idle)}, with the {matches:N0} matches bound and idle {Mb(withMatches)} " +
+            $"(+{Mb(withMatches - idle)}, {(withMatches - idle) / 1024.0 / Math.Max(1, 2 * matches):F1} KiB a socket; " +
+            $"heap {Mb(heldByMatches.HeapBytes)}, committed {Mb(heldByMatches.CommittedBytes)})");
 
         var histogram = new Histogram();
         var received = 0L;
@@ -80,6 +102,7 @@ public static class RelayLoad
         })).ToList();
 
         await Task.Delay(TimeSpan.FromSeconds(5)); // warm-up
+        var countsBefore = await backend.CountsAsync();
         var serverBefore = backend.ProcessorTime;
         var selfBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
@@ -87,18 +110,23 @@ public static class RelayLoad
         await Task.Delay(duration);
         Volatile.Write(ref measuring, 0);
         var seconds = wall.Elapsed.TotalSeconds;
-        var serverCores = (backend.ProcessorTime - serverBefore).TotalSeconds / seconds;
+        var serverSeconds = (backend.ProcessorTime - serverBefore).TotalSeconds;
         var selfCores = (Process.GetCurrentProcess().TotalProcessorTime - selfBefore).TotalSeconds / seconds;
+        var countsAfter = await backend.CountsAsync();
         await Task.Delay(500);
         stop.Cancel();
         await Task.WhenAll(senders);
 
-        Console.WriteLine($"  {Interlocked.Read(ref sent):N0} messages of {PayloadBytes} bytes sent in {seconds:F1} s ({sent / seconds:N0} a second), " +
+        var messages = Math.Max(1, Interlocked.Read(ref sent));
+        Console.WriteLine($"  {messages:N0} messages of {PayloadBytes} bytes sent in {seconds:F1} s ({messages / seconds:N0} a second), " +
             $"{Interlocked.Read(ref received):N0} read while measuring");
         Console.WriteLine($"  one-way, host send to client read (ms): median {histogram.Percentile(0.5):F2}   p99 {histogram.Percentile(0.99):F2}   " +
             $"p99.9 {histogram.Percentile(0.999):F2}   max {histogram.Max:F2}   target p99 < 10 ms: {(histogram.Percentile(0.99) < 10 ? "met" : "NOT met")}");
-        Console.WriteLine($"  processor: backend {serverCores:F1} cores, load generator ({matches * 2:N0} sockets, {ends}) {selfCores:F1} cores, " +
-            $"of {Environment.ProcessorCount}; machine load average {LoadAverage()}");
+        Console.WriteLine($"  processor: backend {serverSeconds / seconds:F1} cores, {serverSeconds * 1e6 / messages:F1} us a message; " +
+            $"load generator ({matches * 2:N0} sockets, {ends}) {selfCores:F1} cores, of {Environment.ProcessorCount}; machine load average {LoadAverage()}");
+        var allocated = countsAfter.AllocatedBytes - countsBefore.AllocatedBytes;
+        Console.WriteLine($"  backend runtime: {allocated / seconds / 1e6:F2} MB allocated a second ({(double)allocated / messages:F0} bytes a message), " +
+            $"{(countsAfter.LockContentions - countsBefore.LockContentions) / seconds:F1} lock contentions a second");
 
         foreach (var m in all) await m.CloseAsync();
         try { await Task.WhenAll(readers); }
@@ -108,7 +136,28 @@ public static class RelayLoad
             await m.Host.DisposeAsync();
             await m.Guest.DisposeAsync();
         }
+        await MemoryAfterAsync(backend, idle);
     }
+
+    /// <summary>How soon the backend gives back what the matches took: its memory every few seconds after they ended, for a minute at most.</summary>
+    private static async Task MemoryAfterAsync(BackendProcess backend, long idle)
+    {
+        var ended = Stopwatch.StartNew();
+        var samples = new List<string>();
+        var back = false;
+        while (!back && ended.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            await Task.Delay(TimeSpan.FromSeconds(5));
+            var now = backend.ResidentBytes;
+            samples.Add($"{ended.Elapsed.TotalSeconds:F0} s {Mb(now)}");
+            back = now - idle <= 100L << 20;
+        }
+        var counts = await backend.CountsAsync();
+        Console.WriteLine($"  backend memory after the matches ended: {string.Join(", ", samples)}; heap {Mb(counts.HeapBytes)}, " +
+            $"committed {Mb(counts.CommittedBytes)}; target within 100 MB of idle within a minute: {(back ? "met" : "NOT met")}");
+    }
+
+    private static string Mb(long bytes) => $"{bytes / 1e6:F0} MB";
 
     private static async Task<Match> SetUpAsync(Uri backend, int i)
     {

@@ -11,6 +11,7 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        CloudServerHost.PreferInlineSocketCompletions();
         string url = $"http://0.0.0.0:{CloudServerHost.DefaultPort}";
         string? data = null;
         string? database = null;

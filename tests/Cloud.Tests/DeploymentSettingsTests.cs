@@ -114,7 +114,6 @@ public sealed class DeploymentSettingsTests
     [InlineData("MaintenanceInterval", "00:00:00", "00:00:00", "00:00:00.1 to 01:00:00")]
     [InlineData("RequestWindow", "0", "00:00:00", "00:00:01 to 01:00:00")]
     [InlineData("MaxRelayQueueBytes", "0", "0", "131072 to 67108864")]
-    [InlineData("RelayBindDeadline", "-00:00:01", "-00:00:01", "00:00:00.1 to 00:01:00")]
     [InlineData("MaxRelayFrameBytes", "2147483647", "2147483647", "65536 to 1048576")]
     [InlineData("MaxEventSocketsPerPlayer", "0", "0", "1 to 64")]
     [InlineData("AccessTokenLifetime", "00:00:00", "00:00:00", "00:01:00 to 1.00:00:00")]

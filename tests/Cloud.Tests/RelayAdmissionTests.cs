@@ -1,63 +1,88 @@
+using System.Net;
 using System.Net.Http.Json;
+using System.Security.Cryptography;
+using Cloud.Server;
 using System.Net.WebSockets;
 
 namespace Cloud.Tests;
 
-/// <summary>Who gets a place on the relay: idle sockets are capped and timed out, a member holds one place.</summary>
+/// <summary>
+/// Who gets a place on the relay: a socket is bound at its upgrade or refused, bound sockets are capped per source,
+/// a member holds one place.
+/// </summary>
 public sealed class RelayAdmissionTests
 {
     private static Uri RelayUri(TestBackend backend) => new UriBuilder(new Uri(backend.Host.BaseAddress, "v1/relay")) { Scheme = "ws" }.Uri;
 
-    /// <summary>A socket opened on the relay that reads its challenge and then sends nothing.</summary>
-    private static async Task<ClientWebSocket> OpenIdleAsync(TestBackend backend)
+    /// <summary>Two signed-in players of one lobby and the relay data each connects with, the host's allocation published and joined.</summary>
+    private static async Task<(RelayServerData Host, RelayServerData Guest)> MatchAsync(TestBackend backend, string name)
     {
-        var socket = new ClientWebSocket();
-        await socket.ConnectAsync(RelayUri(backend), CancellationToken.None);
-        var challenge = await socket.ReceiveAsync(new byte[64], CancellationToken.None);
-        Assert.Equal(33, challenge.Count);
-        return socket;
+        var host = await backend.SignedInClientAsync();
+        var guest = await backend.SignedInClientAsync();
+        var (_, allocation, code) = await PublishedRelay.SetUpAsync(host, name, lobbySize: 2, connections: 1, guest);
+        return (RelayServerData.ForHost(allocation), RelayServerData.ForClient(await guest.Relay.JoinAllocationAsync(code)));
     }
 
-    [Theory]
-    [InlineData(3, 100, 429)]
-    [InlineData(100, 3, 503)]
-    public async Task IdleSocketsAreCappedPerSourceAndInAll(int perSource, int inAll, int refusal)
+    /// <summary>
+    /// 64 addresses open relay sockets that name made-up allocations, more from each than any cap lets one source
+    /// hold, and keep whatever opens: none does, so an honest match connects and plays.
+    /// </summary>
+    [Fact]
+    public async Task AnHonestConnectSucceedsWhileSixtyFourAddressesOpenSocketsThatCannotBind()
     {
-        await using var backend = await TestBackend.StartAsync(o =>
+        await using var backend = await TestBackend.StartAsync();
+        var honest = await MatchAsync(backend, "Honest");
+        var held = new List<ClientWebSocket>();
+        var refusals = new List<HttpStatusCode>();
+
+        await Task.WhenAll(Enumerable.Range(2, 64).Select(async source =>
         {
-            o.MaxUnboundRelaySocketsPerSource = perSource;
-            o.MaxUnboundRelaySockets = inAll;
-        });
-        var idle = new List<ClientWebSocket>();
-        for (var i = 0; i < 3; i++) idle.Add(await OpenIdleAsync(backend));
+            for (var i = 0; i < 20; i++)
+            {
+                var madeUp = new RelayBind(Guid.NewGuid(), RandomNumberGenerator.GetBytes(RelayFrames.KeyLength), null);
+                var socket = new ClientWebSocket();
+                try
+                {
+                    socket = await BareRelaySocket.OpenAsync(RelayUri(backend), madeUp, LocalSource.Loopback(source));
+                    lock (held) held.Add(socket);
+                }
+                catch (WebSocketException)
+                {
+                    lock (refusals) refusals.Add(socket.HttpStatusCode);
+                }
+            }
+        }));
+        await using var hostSide = await RelayConnection.ConnectAsync(honest.Host);
+        await using var guestSide = await RelayConnection.ConnectAsync(honest.Guest);
+        guestSide.Send(0, [1, 2, 3]);
 
-        var refused = await Assert.ThrowsAsync<WebSocketException>(() => OpenIdleAsync(backend));
-        idle[0].Abort();
-        await Eventually.WaitUntilAsync(() => backend.Host.UnboundRelaySocketCount == 2, "the closed socket to give its place back");
-        idle.Add(await OpenIdleAsync(backend));
-
-        Assert.Contains(refusal.ToString(), refused.Message);
-        Assert.Equal(3, backend.Host.UnboundRelaySocketCount);
-        foreach (var socket in idle) socket.Dispose();
+        Assert.Equal(RelayEventKind.Connected, (await hostSide.ReceiveAsync()).Kind);
+        Assert.Equal([1, 2, 3], (await hostSide.ReceiveAsync()).Payload);
+        Assert.Empty(held);
+        Assert.Equal(64 * 20, refusals.Count);
+        Assert.Equal(2, backend.Host.RelaySocketCount);
+        foreach (var socket in held) socket.Dispose();
     }
 
     [Fact]
-    public async Task ASocketThatDoesNotBindInTimeIsClosed()
+    public async Task BoundSocketsAreCappedPerSourceAndAClosedOneGivesItsPlaceBack()
     {
-        await using var backend = await TestBackend.StartAsync(o => o.RelayBindDeadline = TimeSpan.FromMilliseconds(300));
-        using var socket = await OpenIdleAsync(backend);
-        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await using var backend = await TestBackend.StartAsync(o => o.MaxRelaySocketsPerSource = 2);
+        var first = await MatchAsync(backend, "First");
+        var second = await MatchAsync(backend, "Second");
 
-        var ended = await Record.ExceptionAsync(async () =>
-        {
-            var result = await socket.ReceiveAsync(new byte[64], bound.Token);
-            Assert.Equal(WebSocketMessageType.Close, result.MessageType);
-        });
+        // Both ends of the first match play from this address and take its two places.
+        await using var firstHost = await RelayConnection.ConnectAsync(first.Host);
+        var firstGuest = await RelayConnection.ConnectAsync(first.Guest);
+        var refused = await Assert.ThrowsAsync<RelayException>(() => RelayConnection.ConnectAsync(second.Host));
+        await using var elsewhere = await BareRelaySocket.ConnectAsync(second.Guest, LocalSource.Loopback(2));
+        await firstGuest.CloseAsync();
+        await Eventually.WaitUntilAsync(() => backend.Host.RelaySocketCount == 2, "the closed socket to give its place back");
+        await using var secondHost = await RelayConnection.ConnectAsync(second.Host);
 
-        Assert.True(ended is null or WebSocketException, $"the socket did not end by itself: {ended}");
-        Assert.False(bound.IsCancellationRequested);
-        await Eventually.WaitUntilAsync(() => backend.Host.UnboundRelaySocketCount == 0, "the timed-out socket to give its place back");
-        Assert.Equal(0, backend.Host.UnboundRelaySocketCount);
+        Assert.Equal((CloudErrorReasons.RateLimited, 429), (refused.Reason, refused.Status));
+        Assert.Equal(RelayEventKind.Connected, (await secondHost.ReceiveAsync()).Kind);
+        Assert.Equal(3, backend.Host.RelaySocketCount);
     }
 
     [Fact]

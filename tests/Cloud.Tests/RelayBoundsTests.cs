@@ -48,7 +48,7 @@ public sealed class RelayBoundsTests
         o.RelayBytesPerSecond = 1 << 30;
         o.RelayByteBurst = o.MaxRelayQueueBytes - 1;
         o.RelayFramesPerSecond = 1_000_000;
-        o.RelayFrameBurst = RelayPeer.QueueLimit - 1;
+        o.RelayFrameBurst = CloudServerSettings.RelayQueueFrames - 1;
         o.KeepAliveInterval = TimeSpan.FromMinutes(5);
         o.KeepAliveTimeout = TimeSpan.FromMinutes(10);
     }
@@ -93,14 +93,14 @@ public sealed class RelayBoundsTests
         Assert.Equal(stalledPeer, left.Value.PeerId);
         // The other side hears of the close only after the stalled peer's queue was dropped: of all it held, the relay
         // holds at most the one frame on its way, which waits for the stalled peer to read.
-        var held = backend.Host.RelayHeldBytes;
+        var held = backend.Host.RelayQueuedBytes;
         Assert.True(held <= payload.Length + 64, $"{held} bytes are still held for the closed peer, more than the frame on its way");
         using var reading = new CancellationTokenSource(Bound);
         var (status, reason) = await stalled.ReadToCloseAsync(reading.Token);
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
         Assert.StartsWith("not reading", reason);
         await Eventually.WaitUntilAsync(() => backend.Host.RelayQueuedBytes == 0, "the closed peer's queue to go");
-        await Eventually.WaitUntilAsync(() => backend.Host.RelayHeldBytes == 0, "the frame on its way to go once read");
+        await Eventually.WaitUntilAsync(() => backend.Host.RelayQueuedBytes == 0, "the frame on its way to go once read");
     }
 
     [Theory]
@@ -129,7 +129,7 @@ public sealed class RelayBoundsTests
         stalled.Abort();
 
         Assert.Equal(new RelayEvent(RelayEventKind.Disconnected, stalledPeer), await NextOtherThanDataAsync(sender));
-        await Eventually.WaitUntilAsync(() => backend.Host.RelayHeldBytes == 0, "the frames queued for the lost peer to go");
+        await Eventually.WaitUntilAsync(() => backend.Host.RelayQueuedBytes == 0, "the frames queued for the lost peer to go");
     }
 
     private static async Task<RelayEvent> NextOtherThanDataAsync(RelayConnection connection)
@@ -145,7 +145,7 @@ public sealed class RelayBoundsTests
     // holds ten frames and must hold the largest frame the relay takes (64 KiB and its header) too.
     [Theory]
     [InlineData(10, 5, 1_000_000, 1 << 30, 8, "frames")]
-    [InlineData(RelayPeer.QueueLimit - 1, 1_000_000, 10 * 6605, 5 * 6605, 6600, "bytes")]
+    [InlineData(CloudServerSettings.RelayQueueFrames - 1, 1_000_000, 10 * 6605, 5 * 6605, 6600, "bytes")]
     public async Task APeerOverItsSendingBudgetIsClosedWithTheReasonAndItsHostIsToldItLeft(
         int frameBurst, int framesPerSecond, int byteBurst, int bytesPerSecond, int payloadBytes, string budget)
     {

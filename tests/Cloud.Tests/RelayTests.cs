@@ -80,6 +80,44 @@ public sealed class RelayTests
         Assert.NotNull(host.Auth.PlayerId);
     }
 
+    /// <summary>
+    /// Frames of every size up to the largest cross whole, those past the socket's small receive buffer too; a frame
+    /// over the largest ends its sender's socket, which its host hears as a departure.
+    /// </summary>
+    [Fact]
+    public async Task FramesOfEverySizeUpToTheLargestCrossAndALargerOneEndsItsSocket()
+    {
+        var (backend, _, guest, allocation, code, _) = await SetUpAsync();
+        await using var __ = backend;
+        var joined = await guest.Relay.JoinAllocationAsync(code);
+        await using var hostSide = await RelayConnection.ConnectAsync(RelayServerData.ForHost(allocation));
+        await using var clientSide = await BareRelaySocket.ConnectAsync(RelayServerData.ForClient(joined));
+        var clientPeer = (await hostSide.ReceiveAsync()).PeerId;
+        var largest = backend.Host.Options.MaxRelayFrameBytes;
+        int[] sizes = [5, 1019, 1020, 4091, 4092, 5000, 40_000, largest];
+        static byte[] Framed(int size)
+        {
+            var frame = new byte[5 + size];
+            BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(5), size);
+            frame[^1] = (byte)size;
+            return frame;
+        }
+
+        foreach (var size in sizes) await clientSide.SendAsync(0, Framed(size));
+        var read = new List<int>();
+        foreach (var size in sizes)
+        {
+            var e = await hostSide.ReceiveAsync();
+            Assert.Equal(size, e.Payload!.Length);
+            Assert.Equal((byte)size, e.Payload[^1]);
+            read.Add(BinaryPrimitives.ReadInt32LittleEndian(e.Payload));
+        }
+        await clientSide.SendAsync(0, new byte[5 + largest + 60]);
+
+        Assert.Equal(sizes, read);
+        Assert.Equal(new RelayEvent(RelayEventKind.Disconnected, clientPeer), await hostSide.ReceiveAsync());
+    }
+
     private static byte[] Numbered(int number, int size)
     {
         var payload = new byte[Math.Max(5, size)];

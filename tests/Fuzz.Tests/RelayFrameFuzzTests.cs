@@ -12,14 +12,21 @@ namespace Fuzz.Tests;
 /// </summary>
 public sealed class RelayFrameFuzzTests(ITestOutputHelper output)
 {
-    private static readonly byte[] Mac = Enumerable.Range(0, RelayFrames.MacLength).Select(i => (byte)i).ToArray();
+    private static readonly byte[] Key = Enumerable.Range(0, RelayFrames.KeyLength).Select(i => (byte)(i * 7)).ToArray();
     private static readonly byte[] HostData = Enumerable.Range(100, RelayFrames.ConnectionDataLength).Select(i => (byte)i).ToArray();
 
-    private static readonly byte[][] Binds =
+    /// <summary>The three header values of a host's and of a client's bind (the host sends no connection data).</summary>
+    private static readonly string?[][] Binds =
     [
-        RelayFrames.BindFrame(new RelayFrames.BindRequest(Guid.NewGuid(), Mac, null)),
-        RelayFrames.BindFrame(new RelayFrames.BindRequest(Guid.NewGuid(), Mac, HostData)),
+        Values(new RelayBind(Guid.NewGuid(), Key, null)),
+        Values(new RelayBind(Guid.NewGuid(), Key, HostData)),
     ];
+
+    private static string?[] Values(RelayBind bind)
+    {
+        var headers = bind.Headers();
+        return [headers[0].Value, headers[1].Value, headers.Count > 2 ? headers[2].Value : null];
+    }
 
     private static readonly byte[][] PeerFrames =
     [
@@ -29,18 +36,26 @@ public sealed class RelayFrameFuzzTests(ITestOutputHelper output)
         RelayFrames.WithPeer(RelayFrames.Kick, 1),
         RelayFrames.WithPeer(RelayFrames.Connected, 0),
         RelayFrames.WithPeer(RelayFrames.Disconnected, 2),
-        [RelayFrames.Challenge, .. new byte[RelayFrames.ChallengeLength]],
+        [0x01, .. new byte[32]],
     ];
 
     [Fact]
-    public void Binds_read_by_the_backend()
+    public void Binds_read_by_the_backend_from_an_upgrade_request()
     {
-        new Fuzzer(output).Run("relay bind", r => Inputs.Bytes(r, Binds, 80), bytes =>
+        new Fuzzer(output).Run("relay bind", r => Inputs.Pick(r, Binds).Select(value => Mutated(r, value)).ToArray(), values =>
         {
-            if (RelayFrames.ReadBind(bytes) is not { } bind) return false;
-            Assert.Equal(bytes, RelayFrames.BindFrame(bind));
+            if (RelayBind.Read(values[0], values[1], values[2]) is not { } bind) return false;
+            Assert.Equal(values, Values(bind));
             return true;
-        }, Hex);
+        }, values => string.Join(", ", values.Select(Text)));
+    }
+
+    /// <summary>A header value changed as bytes in a few places, now and then left out or given where none was.</summary>
+    private static string? Mutated(Random r, string? value)
+    {
+        if (r.Next(12) == 0) return value is null ? Convert.ToBase64String(HostData) : null;
+        if (value is null || r.Next(3) == 0) return value;
+        return System.Text.Encoding.Latin1.GetString(Inputs.Bytes(r, [System.Text.Encoding.Latin1.GetBytes(value)], 120));
     }
 
     [Fact]

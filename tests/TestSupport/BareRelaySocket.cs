@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
+using System.Net;
 using System.Net.WebSockets;
-using System.Security.Cryptography;
 using Cloud;
 using Cloud.Server;
 
@@ -8,7 +8,8 @@ namespace TestSupport;
 
 /// <summary>
 /// The relay's wire spoken straight over a WebSocket, with nothing of the game's client between: the yardstick for
-/// what the client adds to a round trip, and a peer that does what the game's client never does (stop reading, flood).
+/// what the client adds to a round trip, and a peer that does what the game's client never does (stop reading, flood,
+/// open sockets from many addresses).
 /// </summary>
 public sealed class BareRelaySocket : IAsyncDisposable
 {
@@ -17,18 +18,37 @@ public sealed class BareRelaySocket : IAsyncDisposable
 
     private BareRelaySocket(ClientWebSocket socket) => _socket = socket;
 
-    public static async Task<BareRelaySocket> ConnectAsync(RelayServerData data)
+    /// <summary>Connects to the allocation of <paramref name="data"/>, from <paramref name="from"/> when given, and reads its bound notice.</summary>
+    public static async Task<BareRelaySocket> ConnectAsync(RelayServerData data, IPAddress? from = null)
     {
-        var socket = new ClientWebSocket();
-        await socket.ConnectAsync(new Uri($"ws://{data.Address}:{data.Port}/v1/relay"), CancellationToken.None);
-        var bare = new BareRelaySocket(socket);
-        var challenge = await bare.ReceiveAsync();
-        var mac = HMACSHA256.HashData(data.Key, challenge.Span[1..]);
-        byte[] bind = [RelayFrames.Bind, .. data.AllocationIdBytes, .. mac, .. data.HostConnectionData ?? []];
-        await socket.SendAsync(bind, WebSocketMessageType.Binary, true, CancellationToken.None);
+        var bind = new RelayBind(new Guid(data.AllocationIdBytes), data.Key, data.HostConnectionData);
+        var bare = new BareRelaySocket(await OpenAsync(new Uri($"ws://{data.Address}:{data.Port}/v1/relay"), bind, from));
         var bound = await bare.ReceiveAsync();
         if (bound.Length != 5 || bound.Span[0] != RelayFrames.Bound) throw new InvalidOperationException("the relay refused the bind");
         return bare;
+    }
+
+    /// <summary>
+    /// Opens a relay socket whose upgrade names <paramref name="bind"/> (made up, if the test likes), from
+    /// <paramref name="from"/> when given; a refused upgrade throws a WebSocketException, its status in the socket's
+    /// HttpStatusCode.
+    /// </summary>
+    public static async Task<ClientWebSocket> OpenAsync(Uri relay, RelayBind bind, IPAddress? from = null, CancellationToken ct = default)
+    {
+        var socket = new ClientWebSocket();
+        socket.Options.CollectHttpResponseDetails = true;
+        foreach (var (name, value) in bind.Headers()) socket.Options.SetRequestHeader(name, value);
+        try
+        {
+            if (from is null) await socket.ConnectAsync(relay, ct);
+            else await socket.ConnectAsync(relay, new HttpMessageInvoker(LocalSource.Handler(from)), ct);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Sends a data frame to <paramref name="peer"/> (a client sends to 0).</summary>

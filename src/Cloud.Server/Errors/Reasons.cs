@@ -41,6 +41,7 @@ public static class Reasons
     public const string AllocationFull = "allocation_full";
     public const string TooManyAllocations = "too_many_allocations";
     public const string NotAllocationOwner = "not_allocation_owner";
+    public const string RelayRefused = "relay_refused";
 
     // Leaderboards
     public const string LeaderboardNotFound = "leaderboard_not_found";

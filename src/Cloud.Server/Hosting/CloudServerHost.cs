@@ -62,17 +62,25 @@ public sealed class CloudServerHost : IAsyncDisposable
     /// <summary>Bytes of change events held for the event sockets right now, not yet sent.</summary>
     public long EventQueuedBytes => _app.Services.GetRequiredService<LobbyRegistry>().QueuedBytes;
 
-    /// <summary>
-    /// Bytes of frames held for relay sockets of every kind right now, those closing or given up included: what the
-    /// relay's queues take of the process. Every frame leaves it once sent or dropped.
-    /// </summary>
-    public long RelayHeldBytes => _app.Services.GetRequiredService<RelayRegistry>().HeldBytes;
-
     /// <summary>Bytes of change events held for event sockets of every kind right now, those closing or replaced included.</summary>
     public long EventHeldBytes => _app.Services.GetRequiredService<LobbyRegistry>().HeldBytes;
 
-    /// <summary>Relay sockets open right now that have not bound an allocation.</summary>
-    public int UnboundRelaySocketCount => _app.Services.GetRequiredService<UnboundSockets>().Count;
+    /// <summary>Relay sockets open right now (every one of them bound).</summary>
+    public int RelaySocketCount => _app.Services.GetRequiredService<RelaySockets>().Count;
+
+    /// <summary>The environment variable by which the runtime's socket layer runs completions on its own threads.</summary>
+    public const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
+    /// <summary>
+    /// Lets the runtime's socket layer run each completion on the thread that saw it, instead of queueing it to the
+    /// thread pool, so that a relay frame goes from one socket to the other without a hop between threads: a steadier
+    /// tail of latency under load. The runtime reads the setting once, when the process first uses a socket, so a
+    /// program that hosts the backend alone calls this first thing; one that set the variable itself keeps its value.
+    /// </summary>
+    public static void PreferInlineSocketCompletions()
+    {
+        if (Environment.GetEnvironmentVariable(InlineSocketCompletions) is null) Environment.SetEnvironmentVariable(InlineSocketCompletions, "1");
+    }
 
     /// <summary>Connections open right now, of every kind.</summary>
     public int ConnectionCount => _app.Services.GetRequiredService<ConnectionGate>().Count;
@@ -104,8 +112,9 @@ public sealed class CloudServerHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls(url);
         // Socket completions go straight on into the request's code instead of through the thread pool: a relay frame
-        // is read and forwarded on the thread that saw it arrive. Nothing the backend runs on them blocks: the
-        // embedded storage's calls go to the thread pool.
+        // is read and forwarded on the thread that saw it arrive (all the way from the socket layer where
+        // PreferInlineSocketCompletions was called first). Nothing the backend runs on them blocks: the embedded
+        // storage's calls go to the thread pool.
         builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
         var connections = new ConnectionGate(options);
         builder.WebHost.ConfigureKestrel(k =>
@@ -133,12 +142,13 @@ public sealed class CloudServerHost : IAsyncDisposable
         builder.Services.AddSingleton<RequestLimiter>();
         builder.Services.AddSingleton<LobbyRegistry>();
         builder.Services.AddSingleton<RelayRegistry>();
-        builder.Services.AddSingleton<UnboundSockets>();
+        builder.Services.AddSingleton<RelaySockets>();
         builder.Services.AddSingleton(connections);
         builder.Services.AddSingleton<EventSocketPlaces>();
         builder.Services.AddSingleton<LeaderboardStore>();
         builder.Services.AddSingleton<RequireCaller>();
         builder.Services.AddHostedService<Maintenance>();
+        builder.Services.AddHostedService<MemoryTrim>();
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         builder.Services.ConfigureHttpJsonOptions(j =>
         {

@@ -72,14 +72,13 @@ public sealed class CloudServerOptions
     /// </summary>
     public TimeSpan SocketCloseGrace { get; set; } = TimeSpan.FromSeconds(2);
 
-    /// <summary>A relay socket that has not bound an allocation this long (real time) after it opened is closed.</summary>
-    public TimeSpan RelayBindDeadline { get; set; } = TimeSpan.FromSeconds(10);
-
-    /// <summary>Most relay sockets one source (an IPv4 address, an IPv6 /64) may hold open before they bind.</summary>
-    public int MaxUnboundRelaySocketsPerSource { get; set; } = 16;
-
-    /// <summary>Most relay sockets held open before they bind, from all sources together.</summary>
-    public int MaxUnboundRelaySockets { get; set; } = 512;
+    /// <summary>
+    /// Most relay sockets one source (an IPv4 address, an IPv6 /64) may hold open, each bound to an allocation; 1 or
+    /// more. A match takes one socket on each player's side (two when both play from one address), so the default
+    /// carries what <see cref="MaxLobbiesPerSource"/> lobbies play at once with room to spare; a socket over the cap is
+    /// refused at its upgrade with 429.
+    /// </summary>
+    public int MaxRelaySocketsPerSource { get; set; } = 64;
 
     /// <summary>
     /// Most connections (HTTP, and the relay and event sockets upgraded from it) held open at once from all sources

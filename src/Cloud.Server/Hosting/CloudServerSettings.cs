@@ -23,6 +23,9 @@ public static class CloudServerSettings
     /// </summary>
     public const int RelayFrameHeaderRoom = 64;
 
+    /// <summary>Frames the relay queues for one socket at most, whatever their size.</summary>
+    public const int RelayQueueFrames = RelayPeer.QueueLimit;
+
     /// <summary>Every setting, in the order the README lists them.</summary>
     public static IReadOnlyList<ServerSetting> All { get; } =
     [
@@ -70,14 +73,12 @@ public static class CloudServerSettings
         ServerSetting.Whole(nameof(CloudServerOptions.MaxRelayConnections), 1, 256),
         ServerSetting.Whole(nameof(CloudServerOptions.MaxRelayAllocationsPerPlayer), 1, 64),
         ServerSetting.Duration(nameof(CloudServerOptions.RelayAllocationBindTimeout), 10 * Second, Hour),
-        ServerSetting.Duration(nameof(CloudServerOptions.RelayBindDeadline), 100 * Millisecond, Minute),
-        ServerSetting.Whole(nameof(CloudServerOptions.MaxUnboundRelaySocketsPerSource), 1, 100_000),
-        ServerSetting.Whole(nameof(CloudServerOptions.MaxUnboundRelaySockets), 1, 100_000),
+        ServerSetting.Whole(nameof(CloudServerOptions.MaxRelaySocketsPerSource), 1, 100_000),
         ServerSetting.Whole(nameof(CloudServerOptions.MaxRelayFrameBytes), 64 * 1024, 1024 * 1024),
         ServerSetting.Whole(nameof(CloudServerOptions.MaxRelayQueueBytes), 128 * 1024, 64 * 1024 * 1024),
         ServerSetting.Whole(nameof(CloudServerOptions.RelayFramesPerSecond), 1, 1_000_000),
         // Below the frames a socket's queue holds, so a burst alone never fills a reader's queue.
-        ServerSetting.Whole(nameof(CloudServerOptions.RelayFrameBurst), 1, RelayPeer.QueueLimit - 1),
+        ServerSetting.Whole(nameof(CloudServerOptions.RelayFrameBurst), 1, RelayQueueFrames - 1),
         ServerSetting.Whole(nameof(CloudServerOptions.RelayBytesPerSecond), 1, 1 << 30),
         ServerSetting.Whole(nameof(CloudServerOptions.RelayByteBurst), 1, 64 * 1024 * 1024),
 

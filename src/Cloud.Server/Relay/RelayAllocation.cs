@@ -24,6 +24,9 @@ public sealed class RelayAllocation
     public uint LastPeerId { get; set; }
     public List<RelayAllocation> Clients { get; } = new();
 
+    /// <summary>True once a socket's upgrade proved the allocation: no other socket may bind it.</summary>
+    public bool Claimed { get; set; }
+
     /// <summary>A copy of <see cref="Clients"/>, replaced whenever it changes, for readers outside the lock.</summary>
     public RelayAllocation[] ClientList
     {
@@ -32,7 +35,7 @@ public sealed class RelayAllocation
     }
 
     /// <summary>The socket bound to the allocation; set once its own notices are queued, so data sent to it follows them.</summary>
-    public RelayPeer? Peer
+    internal RelayPeer? Peer
     {
         get => Volatile.Read(ref _peer);
         set => Volatile.Write(ref _peer, value);

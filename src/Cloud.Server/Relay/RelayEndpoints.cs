@@ -1,6 +1,8 @@
+using System.Net.WebSockets;
+
 namespace Cloud.Server;
 
-/// <summary>Allocations and join codes (signed in), and the relay socket (proved by the allocation key).</summary>
+/// <summary>Allocations and join codes (signed in), and the relay socket (bound at its upgrade, proved by the allocation key).</summary>
 public static class RelayEndpoints
 {
     public static void Map(RouteGroupBuilder api, RouteGroupBuilder signedIn)
@@ -14,15 +16,30 @@ public static class RelayEndpoints
         signedIn.MapPost("/relay/join", (JoinAllocationRequest body, HttpContext http, RelayRegistry relay) =>
             relay.Join(Caller.Of(http), body, http));
 
-        api.Map("/relay", async (HttpContext http, RelayRegistry relay, UnboundSockets unbound, IHostApplicationLifetime lifetime) =>
+        api.Map("/relay", async (HttpContext http, RelayRegistry relay, RelaySockets sockets, IHostApplicationLifetime lifetime) =>
         {
             if (!http.WebSockets.IsWebSocketRequest)
                 throw ApiException.BadRequest(Reasons.InvalidRequest, "The relay speaks WebSocket only.");
-            // Refused before the upgrade, so a flood of idle sockets costs no more than its answers.
-            using var place = unbound.Admit(http.Connection.RemoteIpAddress);
-            using var socket = await http.WebSockets.AcceptWebSocketAsync();
-            using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
-            await relay.RunSocketAsync(socket, place, stop.Token);
+            if (RelayBind.Read(http.Request.Headers) is not { } bind)
+                throw ApiException.BadRequest(Reasons.InvalidRequest, "A relay socket names its allocation and key in its upgrade request.");
+            // Both checked before the upgrade: a socket exists only once it is bound, and a refusal costs no more than its answer.
+            using var place = sockets.Admit(http.Connection.RemoteIpAddress);
+            var allocation = relay.Claim(bind);
+            WebSocket socket;
+            try
+            {
+                socket = await http.WebSockets.AcceptWebSocketAsync();
+            }
+            catch
+            {
+                relay.Unclaim(allocation);
+                throw;
+            }
+            using (socket)
+            {
+                using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
+                await relay.RunSocketAsync(socket, allocation, stop.Token);
+            }
         });
     }
 }

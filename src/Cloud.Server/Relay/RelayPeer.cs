@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Runtime.CompilerServices;
 using Cloud;
 
 namespace Cloud.Server;
@@ -9,19 +8,17 @@ namespace Cloud.Server;
 /// One bound relay socket's sending side. Frames are queued in arrival order and sent one at a time; the thread that
 /// forwards a frame onto an idle socket sends it at once, without a hop through a writer of its own. Data frames live
 /// in pooled buffers. The queue is bounded in frames and bytes: a peer that stops reading until it is full is closed
-/// with a reason, as is one its read loop finds over its sending budget.
+/// with a reason, as is one its read loop finds over its sending budget. What is queued is also counted in
+/// <paramref name="total"/>, the relay's count for all its sockets, until it is sent or dropped.
 /// </summary>
-public sealed class RelayPeer(WebSocket socket, long queueByteLimit, TimeSpan closeGrace, StrongBox<long>? heldInAll = null)
+internal sealed class RelayPeer(WebSocket socket, long queueByteLimit, TimeSpan closeGrace, QueuedBytes total)
 {
     public const int QueueLimit = 8192;
 
-    private readonly SocketSender _sender = new(socket, QueueLimit, queueByteLimit, heldInAll);
+    private readonly SocketSender _sender = new(socket, QueueLimit, queueByteLimit, total);
     private readonly CancellationTokenSource _givenUp = new();
     private Action<string>? _onFault;
     private int _faulted;
-
-    /// <summary>Bytes of the frames queued for the socket and not yet sent.</summary>
-    public long QueuedBytes => _sender.QueuedBytes;
 
     /// <summary>Cancelled a grace after a fault: the peer's read loop waits no longer for its client's close.</summary>
     public CancellationToken GivenUp => _givenUp.Token;

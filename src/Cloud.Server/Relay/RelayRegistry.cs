@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
@@ -6,18 +7,21 @@ namespace Cloud.Server;
 
 /// <summary>
 /// Relay allocations, join codes and the forwarding between a host's socket and its clients'.
-/// Only members of a lobby that the host published the join code in may join; each client
-/// proves its allocation with an HMAC of a fresh challenge, so the key never travels on the socket.
+/// Only members of a lobby that the host published the join code in may join; a socket proves its allocation with
+/// the allocation's key in its upgrade request, so no socket exists that is not bound.
 /// </summary>
 public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobbies, ILogger<RelayRegistry> logger)
 {
     private const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
     private const int CodeLength = 6;
 
+    /// <summary>Each bound socket's own receive buffer: a match's frames are a few hundred bytes.</summary>
+    public const int SmallFrameBytes = 1024;
+
     private readonly object _lock = new();
     private readonly Dictionary<Guid, RelayAllocation> _allocations = new();
     private readonly Dictionary<string, RelayAllocation> _codes = new(StringComparer.Ordinal);
-    private readonly System.Runtime.CompilerServices.StrongBox<long> _held = new();
+    private readonly QueuedBytes _queued = new();
 
     private DateTimeOffset Now => options.Clock.GetUtcNow();
 
@@ -87,7 +91,7 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
         {
             var now = Now;
             foreach (var allocation in _allocations.Values.ToList())
-                if (allocation.Peer is null && !allocation.Closed && now - allocation.Created > options.RelayAllocationBindTimeout)
+                if (allocation.Peer is null && !allocation.Claimed && !allocation.Closed && now - allocation.Created > options.RelayAllocationBindTimeout)
                     CloseAllocation(allocation);
         }
     }
@@ -97,86 +101,155 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
         get { lock (_lock) return _allocations.Count; }
     }
 
-    /// <summary>Bytes of frames queued for the bound sockets and not yet sent, in all.</summary>
-    public long QueuedBytes
-    {
-        get { lock (_lock) return _allocations.Values.Sum(a => a.Peer?.QueuedBytes ?? 0); }
-    }
-
-    /// <summary>Bytes of frames held for any relay socket, bound or not, open or closing: sent or dropped, they leave it.</summary>
-    public long HeldBytes => Interlocked.Read(ref _held.Value);
+    /// <summary>
+    /// Bytes of frames queued for the relay's sockets and not yet sent, in all: those of a socket whose allocation has
+    /// closed too, until its sender has sent them or dropped them.
+    /// </summary>
+    public long QueuedBytes => _queued.Value;
 
     /// <summary>
-    /// Runs one relay socket: challenge, bind, then forwarding until either side closes. The bind must come within
-    /// the bind deadline, in one small frame; until then the socket holds its <paramref name="unbound"/> place and
-    /// no frame buffer. Once bound, every frame it sends is taken from its budget; a socket over budget, or closed
-    /// for not reading, forwards nothing more and is given up if its client does not answer the close in time.
+    /// Checks the bind an upgrade request names, before its socket exists: the allocation must be open, bound by no
+    /// other socket, and proved by its key, and a client's must name its host's connection data. The allocation is
+    /// then the socket's to bind (<see cref="RunSocketAsync"/>), or to give back with <see cref="Unclaim"/> if the
+    /// upgrade fails. Every refusal is the same 403, so none tells an unknown allocation from a wrong key.
     /// </summary>
-    public async Task RunSocketAsync(WebSocket socket, UnboundSockets.Place unbound, CancellationToken stop)
+    public RelayAllocation Claim(RelayBind bind)
     {
-        var peer = new RelayPeer(socket, options.MaxRelayQueueBytes, options.SocketCloseGrace, _held);
+        lock (_lock)
+        {
+            if (!_allocations.TryGetValue(bind.AllocationId, out var allocation) || allocation.Closed || allocation.Claimed
+                || !CryptographicOperations.FixedTimeEquals(allocation.Key, bind.Key)
+                || allocation.IsHost != bind.HostConnectionData is null
+                || !allocation.IsHost && (allocation.Host!.Closed || !bind.HostConnectionData.AsSpan().SequenceEqual(allocation.Host.ConnectionData)))
+                throw new ApiException(403, Reasons.RelayRefused, "The relay refused the allocation (unknown, already connected, or a wrong key).");
+            allocation.Claimed = true;
+            return allocation;
+        }
+    }
+
+    /// <summary>Gives back an allocation whose socket's upgrade failed, so that its owner may connect again.</summary>
+    public void Unclaim(RelayAllocation allocation)
+    {
+        lock (_lock) allocation.Claimed = false;
+    }
+
+    /// <summary>
+    /// Runs the socket of a claimed allocation: the bind's notices, then forwarding until either side closes. Every
+    /// frame it sends is taken from its budget; a socket over budget, or closed for not reading, forwards nothing more
+    /// and is given up if its client does not answer the close in time. A frame is read into a small buffer of the
+    /// socket's own; only a larger one takes a larger buffer, from the shared pool, for as long as it is forwarded.
+    /// </summary>
+    public async Task RunSocketAsync(WebSocket socket, RelayAllocation allocation, CancellationToken stop)
+    {
+        var peer = new RelayPeer(socket, options.MaxRelayQueueBytes, options.SocketCloseGrace, _queued);
         var writer = peer.RunAsync(stop);
-        RelayAllocation? allocation = null;
+        var bound = false;
         try
         {
-            var challenge = RandomNumberGenerator.GetBytes(RelayFrames.ChallengeLength);
-            peer.Send([RelayFrames.Challenge, .. challenge]);
-            using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop))
-            {
-                deadline.CancelAfter(options.RelayBindDeadline);
-                var bind = new byte[RelayFrames.MaxBindLength];
-                var bindLength = await ReceiveAsync(socket, bind, deadline.Token, logOversized: false);
-                allocation = bindLength is { } n ? TryBind(bind.AsSpan(0, n), challenge, peer) : null;
-            }
-            unbound.Dispose();
-            if (allocation is null)
-            {
-                peer.Close();
-                return;
-            }
-            var buffer = new byte[options.MaxRelayFrameBytes + CloudServerSettings.RelayFrameHeaderRoom];
+            // An allocation closed since its claim (its host left, say) binds nothing: the socket closes at once.
+            if (!(bound = Bind(allocation, peer))) return;
+            var small = new byte[Math.Min(SmallFrameBytes, options.MaxRelayFrameBytes + CloudServerSettings.RelayFrameHeaderRoom)];
             var budget = new RelayBudget(options);
             using var reading = CancellationTokenSource.CreateLinkedTokenSource(stop, peer.GivenUp);
+            // Reads take no cancellation token, which keeps each on the socket's quick path: stopping aborts the
+            // socket instead, which ends a read under way as a cancelled token would.
+            using var abort = reading.Token.UnsafeRegister(static s => ((WebSocket)s!).Abort(), socket);
             while (!reading.IsCancellationRequested)
             {
-                var length = await ReceiveAsync(socket, buffer, reading.Token);
-                if (length is null) break;
-                if (peer.IsFaulted) continue; // read on only to take the client's answer to the close
-                if (budget.Take(length.Value) is { } overBudget)
+                var result = await socket.ReceiveAsync(small.AsMemory(), CancellationToken.None);
+                if (result.MessageType != WebSocketMessageType.Binary) break;
+                if (result.EndOfMessage)
                 {
-                    peer.Fault(overBudget);
+                    Take(allocation, peer, budget, small.AsSpan(0, result.Count));
                     continue;
                 }
-                Forward(allocation, buffer.AsSpan(0, length.Value));
+                var (large, length) = await ReceiveRestAsync(socket, small, result.Count);
+                if (large is null) break;
+                try
+                {
+                    Take(allocation, peer, budget, large.AsSpan(0, length));
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(large);
+                }
             }
         }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { }
+        catch (ObjectDisposedException) { }
         finally
         {
-            unbound.Dispose();
-            if (allocation is not null)
+            if (bound)
                 lock (_lock) CloseAllocation(allocation);
             peer.Close();
             await writer;
         }
     }
 
-    private RelayAllocation? TryBind(ReadOnlySpan<byte> frame, byte[] challenge, RelayPeer peer)
+    /// <summary>A whole frame from a bound socket: taken from its budget and forwarded, or, over budget, the socket's end.</summary>
+    private void Take(RelayAllocation allocation, RelayPeer peer, RelayBudget budget, ReadOnlySpan<byte> frame)
     {
-        if (RelayFrames.ReadBind(frame) is not { } bind) return null;
+        if (peer.IsFaulted) return; // read on only to take the client's answer to the close
+        if (budget.Take(frame.Length) is { } overBudget)
+        {
+            peer.Fault(overBudget);
+            return;
+        }
+        Forward(allocation, frame);
+    }
+
+    /// <summary>
+    /// Reads the rest of a frame that did not fit the socket's small buffer into a pooled one: the buffer and the
+    /// frame's length, or no buffer when the frame ends the socket (over the largest frame, or not binary).
+    /// </summary>
+    private async Task<(byte[]? Buffer, int Length)> ReceiveRestAsync(WebSocket socket, byte[] start, int count)
+    {
+        var limit = options.MaxRelayFrameBytes + CloudServerSettings.RelayFrameHeaderRoom;
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(limit, 4 * SmallFrameBytes));
+        start.AsSpan(0, count).CopyTo(buffer);
+        try
+        {
+            while (true)
+            {
+                var capacity = Math.Min(buffer.Length, limit);
+                if (count == capacity)
+                {
+                    if (capacity == limit)
+                    {
+                        logger.LogWarning("A relay frame over {Limit} bytes ended its socket", options.MaxRelayFrameBytes);
+                        break;
+                    }
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(limit, 2 * buffer.Length));
+                    buffer.AsSpan(0, count).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                    capacity = Math.Min(buffer.Length, limit);
+                }
+                var result = await socket.ReceiveAsync(buffer.AsMemory(count, capacity - count), CancellationToken.None);
+                if (result.MessageType != WebSocketMessageType.Binary) break;
+                count += result.Count;
+                if (result.EndOfMessage) return (buffer, count);
+            }
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+        ArrayPool<byte>.Shared.Return(buffer);
+        return (null, 0);
+    }
+
+    /// <summary>
+    /// Binds a claimed allocation to its socket: queues the bound notice and the connections the peer must hear of,
+    /// publishes the peer, and tells the other side. False when the allocation closed since its claim.
+    /// </summary>
+    private bool Bind(RelayAllocation allocation, RelayPeer peer)
+    {
         lock (_lock)
         {
-            if (!_allocations.TryGetValue(bind.AllocationId, out var allocation) || allocation.Closed || allocation.Peer is not null) return null;
-            var expected = HMACSHA256.HashData(allocation.Key, challenge);
-            if (!CryptographicOperations.FixedTimeEquals(expected, bind.Mac)) return null;
-            if (allocation.IsHost != bind.HostConnectionData is null) return null;
-            if (!allocation.IsHost)
-            {
-                if (!bind.HostConnectionData.AsSpan().SequenceEqual(allocation.Host!.ConnectionData)) return null;
-                if (allocation.Host.Closed) return null;
-            }
-
+            if (allocation.Closed) return false;
             // A peer closed for a fault ends its allocation, so its match ends on the other side as a departure.
             peer.OnFault = reason =>
             {
@@ -203,7 +276,7 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
             {
                 allocation.Peer = peer;
             }
-            return allocation;
+            return true;
         }
     }
 
@@ -258,23 +331,6 @@ public sealed class RelayRegistry(CloudServerOptions options, LobbyRegistry lobb
                 host.Peer.Send(RelayFrames.WithPeer(RelayFrames.Disconnected, allocation.PeerId));
         }
         allocation.Peer?.Close();
-    }
-
-    private async Task<int?> ReceiveAsync(WebSocket socket, byte[] buffer, CancellationToken stop, bool logOversized = true)
-    {
-        var count = 0;
-        while (true)
-        {
-            if (count == buffer.Length)
-            {
-                if (logOversized) logger.LogWarning("A relay frame over {Limit} bytes ended its socket", options.MaxRelayFrameBytes);
-                return null;
-            }
-            var result = await socket.ReceiveAsync(buffer.AsMemory(count), stop);
-            if (result.MessageType == WebSocketMessageType.Close) return null;
-            count += result.Count;
-            if (result.EndOfMessage) return result.MessageType == WebSocketMessageType.Binary ? count : null;
-        }
     }
 
     private RelayAllocation NewAllocation(string ownerId, RelayAllocation? host, uint peerId, int maxConnections)

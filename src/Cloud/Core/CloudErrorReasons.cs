@@ -11,7 +11,7 @@ public static class CloudErrorReasons
     /// <summary>A sign-in while already signed in, or clearing the session token while signed in.</summary>
     public const string ClientInvalidUserState = "client_invalid_user_state";
 
-    /// <summary>The relay socket refused the allocation (unknown, already connected, or a wrong key).</summary>
+    /// <summary>The relay refused the socket's allocation (unknown, already connected, or a wrong key).</summary>
     public const string RelayRefused = "relay_refused";
 
     // The backend's

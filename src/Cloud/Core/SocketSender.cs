@@ -8,13 +8,16 @@ namespace Cloud;
 /// frame onto an idle socket sends it at once, going on with the queue until a send has to wait, so a frame takes no
 /// hop through a writer of its own. Frames in pooled buffers go back to the pool once sent or dropped. The queue is
 /// bounded in frames and in bytes: a frame that does not fit is refused. Used by the client's relay connection and, as
-/// the same source file, by the backend's relay sockets, which count what all of them hold in <paramref name="heldInAll"/>.
+/// the same source file, by the backend's relay sockets.
 /// </summary>
-internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxValue, long queueByteLimit = long.MaxValue,
-    System.Runtime.CompilerServices.StrongBox<long>? heldInAll = null)
+internal sealed class SocketSender
 {
     private readonly record struct Outgoing(byte[] Buffer, int Length, bool Pooled);
 
+    private readonly WebSocket _socket;
+    private readonly int _queueLimit;
+    private readonly long _queueByteLimit;
+    private readonly QueuedBytes? _total;
     private readonly object _gate = new();
     private readonly Queue<Outgoing> _queue = new();
     private readonly CancellationTokenSource _aborted = new();
@@ -25,6 +28,22 @@ internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxVal
     private bool _done;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeDescription = "closed";
+
+    /// <summary>
+    /// A sender for <paramref name="socket"/> whose queue holds at most <paramref name="queueLimit"/> frames and
+    /// <paramref name="queueByteLimit"/> bytes; the bytes it holds are also counted in <paramref name="total"/>, when given.
+    /// </summary>
+    public SocketSender(WebSocket socket, int queueLimit = int.MaxValue, long queueByteLimit = long.MaxValue, QueuedBytes? total = null)
+    {
+        _socket = socket;
+        _queueLimit = queueLimit;
+        _queueByteLimit = queueByteLimit;
+        _total = total;
+        // Frames go out with no cancellation token of their own, which keeps each send on the socket's quick path; a
+        // sender that gives up before it is finished aborts the socket instead, which ends a send under way just as a
+        // cancelled token would.
+        _aborted.Token.UnsafeRegister(static s => ((SocketSender)s!).AbortUnfinished(), this);
+    }
 
     /// <summary>Completes once everything that will be sent is sent and the sending side is closed or given up.</summary>
     public Task Finished => _finished.Task;
@@ -48,14 +67,14 @@ internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxVal
         var item = new Outgoing(buffer, length, pooled);
         lock (_gate)
         {
-            if (_closing || _queue.Count >= queueLimit || Interlocked.Read(ref _queuedBytes) + length > queueByteLimit)
+            if (_closing || _queue.Count >= _queueLimit || Interlocked.Read(ref _queuedBytes) + length > _queueByteLimit)
             {
                 Release(item);
                 return false;
             }
             _queue.Enqueue(item);
             Interlocked.Add(ref _queuedBytes, length);
-            if (heldInAll is not null) Interlocked.Add(ref heldInAll.Value, length);
+            _total?.Add(length);
             if (_sending) return true;
             _sending = true;
         }
@@ -130,7 +149,7 @@ internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxVal
             }
             try
             {
-                await socket.SendAsync(item.Buffer.AsMemory(0, item.Length), WebSocketMessageType.Binary, endOfMessage: true, _aborted.Token)
+                await _socket.SendAsync(item.Buffer.AsMemory(0, item.Length), WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None)
                     .ConfigureAwait(false);
             }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException)
@@ -146,8 +165,8 @@ internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxVal
             WebSocketCloseStatus status;
             string description;
             lock (_gate) (status, description) = (_closeStatus, _closeDescription);
-            if (socket.State == WebSocketState.Open)
-                await socket.CloseOutputAsync(status, description, _aborted.Token).ConfigureAwait(false);
+            if (_socket.State == WebSocketState.Open)
+                await _socket.CloseOutputAsync(status, description, _aborted.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException)
         {
@@ -168,11 +187,21 @@ internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxVal
         _finished.TrySetResult();
     }
 
-    /// <summary>A queued frame sent or dropped: its bytes leave the count and its buffer goes back.</summary>
+    /// <summary>Gives the socket up when the sender gives up with a frame or its close still on the way.</summary>
+    private void AbortUnfinished()
+    {
+        lock (_gate)
+        {
+            if (_done) return;
+        }
+        _socket.Abort();
+    }
+
+    /// <summary>A queued frame sent or dropped: its bytes leave the counts and its buffer goes back.</summary>
     private void Forget(Outgoing item)
     {
         Interlocked.Add(ref _queuedBytes, -item.Length);
-        if (heldInAll is not null) Interlocked.Add(ref heldInAll.Value, -item.Length);
+        _total?.Add(-item.Length);
         Release(item);
     }
 
@@ -180,4 +209,14 @@ internal sealed class SocketSender(WebSocket socket, int queueLimit = int.MaxVal
     {
         if (item.Pooled) ArrayPool<byte>.Shared.Return(item.Buffer);
     }
+}
+
+/// <summary>Bytes queued in all the senders that share one count, and not yet sent or dropped.</summary>
+internal sealed class QueuedBytes
+{
+    private long _bytes;
+
+    public long Value => Interlocked.Read(ref _bytes);
+
+    public void Add(long bytes) => Interlocked.Add(ref _bytes, bytes);
 }

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Net.WebSockets;
-using System.Security.Cryptography;
+using System.Net;
 using System.Threading.Channels;
 
 namespace Cloud;
@@ -14,8 +14,7 @@ namespace Cloud;
 /// </summary>
 public sealed class RelayConnection : IAsyncDisposable
 {
-    private const byte Challenge = 0x01, Bind = 0x02, Bound = 0x03, Data = 0x10, Connected = 0x20, Disconnected = 0x21, Kick = 0x30;
-    private const int ChallengeLength = 32;
+    private const byte Bound = 0x03, Data = 0x10, Connected = 0x20, Disconnected = 0x21, Kick = 0x30;
     public const int MaxPayloadBytes = 64 * 1024;
 
     private readonly ClientWebSocket _socket;
@@ -48,7 +47,7 @@ public sealed class RelayConnection : IAsyncDisposable
 
     public bool IsOpen => Volatile.Read(ref _closed) == 0 && _socket.State == WebSocketState.Open;
 
-    /// <summary>Connects and binds to an allocation, proving it with an HMAC of the relay's challenge under the key.</summary>
+    /// <summary>Connects to an allocation, bound at once: the upgrade request names the allocation and proves it with the key.</summary>
     public static Task<RelayConnection> ConnectAsync(RelayServerData data, CancellationToken ct = default) =>
         ConnectAsync(data, SocketTimings.Default, ct);
 
@@ -63,19 +62,17 @@ public sealed class RelayConnection : IAsyncDisposable
         var uri = new Uri($"{(data.IsSecure ? "wss" : "ws")}://{FormatHost(data.Address)}:{data.Port}/v1/relay");
         var socket = new ClientWebSocket();
         timings.ApplyTo(socket.Options);
+        socket.Options.CollectHttpResponseDetails = true;
+        socket.Options.SetRequestHeader(RelayUpgrade.AllocationHeader, Convert.ToBase64String(data.AllocationIdBytes));
+        socket.Options.SetRequestHeader("Authorization", RelayUpgrade.Authorization(data.Key));
+        if (data.HostConnectionData is { } hostConnectionData)
+            socket.Options.SetRequestHeader(RelayUpgrade.HostConnectionDataHeader, Convert.ToBase64String(hostConnectionData));
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
         deadline.CancelAfter(timings.ConnectTimeout);
         try
         {
             await socket.ConnectAsync(uri, deadline.Token).ConfigureAwait(false);
-            var buffer = new byte[64];
-            var challenge = await ReceiveSmallAsync(socket, buffer, deadline.Token).ConfigureAwait(false);
-            if (challenge is not { Length: 1 + ChallengeLength } || challenge[0] != Challenge)
-                throw Refused("The relay did not greet this client.");
-            var mac = HMACSHA256.HashData(data.Key, challenge.AsSpan(1));
-            byte[] bind = [Bind, .. data.AllocationIdBytes, .. mac, .. data.HostConnectionData ?? []];
-            await socket.SendAsync(bind, WebSocketMessageType.Binary, endOfMessage: true, deadline.Token).ConfigureAwait(false);
-            var bound = await ReceiveSmallAsync(socket, buffer, deadline.Token).ConfigureAwait(false);
+            var bound = await ReceiveSmallAsync(socket, new byte[64], deadline.Token).ConfigureAwait(false);
             if (bound is not { Length: 5 } || bound[0] != Bound)
                 throw Refused("The relay refused the allocation (unknown, already connected, or a wrong key).");
             return new RelayConnection(socket, data.IsHost, BinaryPrimitives.ReadUInt32LittleEndian(bound.AsSpan(1)));
@@ -89,6 +86,11 @@ public sealed class RelayConnection : IAsyncDisposable
         {
             socket.Dispose();
             throw new RelayException(CloudErrorReasons.Timeout, $"The relay did not answer within {timings.ConnectTimeout.TotalSeconds:0.#} seconds.", 0, e);
+        }
+        catch (WebSocketException e) when (socket.HttpStatusCode is not (0 or HttpStatusCode.SwitchingProtocols) and var status)
+        {
+            socket.Dispose();
+            throw RefusedAtUpgrade((int)status, e);
         }
         catch (WebSocketException e)
         {
@@ -223,6 +225,15 @@ public sealed class RelayConnection : IAsyncDisposable
     }
 
     private static RelayException Refused(string message) => new(CloudErrorReasons.RelayRefused, message);
+
+    /// <summary>The relay's answer to an upgrade it did not take: too many sockets from here, busy, or the allocation refused.</summary>
+    private static RelayException RefusedAtUpgrade(int status, Exception inner) => status switch
+    {
+        429 => new RelayException(CloudErrorReasons.RateLimited, "Too many relay sockets are open from this address.", status, inner),
+        503 => new RelayException(CloudErrorReasons.ServerBusy, "The relay is busy; try again shortly.", status, inner),
+        _ => new RelayException(CloudErrorReasons.RelayRefused,
+            $"The relay refused the allocation (unknown, already connected, or a wrong key): status {status}.", status, inner),
+    };
 
     private static string FormatHost(string address) =>
         System.Net.IPAddress.TryParse(address, out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6

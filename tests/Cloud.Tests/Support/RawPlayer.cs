@@ -55,7 +55,7 @@ public sealed class RawPlayer : IDisposable
         var socket = new ClientWebSocket();
         socket.Options.SetRequestHeader("Authorization", "Bearer " + _token);
         socket.Options.CollectHttpResponseDetails = true;
-        using var invoker = new HttpMessageInvoker(FromAddress.Handler(from));
+        using var invoker = new HttpMessageInvoker(LocalSource.Handler(from));
         try
         {
             await socket.ConnectAsync(_events, invoker, CancellationToken.None);

@@ -19,7 +19,7 @@ public sealed class SourceClient : IDisposable
 
     /// <summary>A client whose connections come from <paramref name="address"/>, any address of 127.0.0.0/8.</summary>
     public static SourceClient From(TestBackend backend, string address) =>
-        new(new HttpClient(FromAddress.Handler(IPAddress.Parse(address))) { BaseAddress = backend.Host.BaseAddress });
+        new(new HttpClient(LocalSource.Handler(IPAddress.Parse(address))) { BaseAddress = backend.Host.BaseAddress });
 
     public sealed record Guest(string PlayerId, string AccessToken, string SessionToken);
 

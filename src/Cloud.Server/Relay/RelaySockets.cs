@@ -3,31 +3,31 @@ using System.Net;
 namespace Cloud.Server;
 
 /// <summary>
-/// Counts the relay sockets that are open but have not bound an allocation yet, per source and in all, so that
-/// sockets opened and left idle cannot pile up. A source is an IPv4 address or an IPv6 /64 (what one host holds).
+/// Counts the bound relay sockets of each source (an IPv4 address or an IPv6 /64, what one host holds), so that one
+/// source cannot collect sockets without end by joining allocation after allocation. A socket takes its place before
+/// its upgrade and holds it until it closes.
 /// </summary>
-public sealed class UnboundSockets(CloudServerOptions options)
+public sealed class RelaySockets(CloudServerOptions options)
 {
     private readonly object _lock = new();
     private readonly Dictionary<string, int> _bySource = new(StringComparer.Ordinal);
     private int _total;
 
+    /// <summary>Relay sockets open right now, from all sources.</summary>
     public int Count
     {
         get { lock (_lock) return _total; }
     }
 
-    /// <summary>Takes a place for one more unbound socket from <paramref name="address"/>, or refuses with 429 or 503.</summary>
+    /// <summary>Takes a place for one more relay socket from <paramref name="address"/>, or refuses with 429.</summary>
     public Place Admit(IPAddress? address)
     {
         var source = SourceAddress.Of(address);
         lock (_lock)
         {
-            if (_total >= options.MaxUnboundRelaySockets)
-                throw new ApiException(503, Reasons.ServerBusy, "The relay is busy; try again shortly.");
             var held = _bySource.GetValueOrDefault(source);
-            if (held >= options.MaxUnboundRelaySocketsPerSource)
-                throw new ApiException(429, Reasons.RateLimited, "Too many relay sockets from here wait to bind; bind or close them first.");
+            if (held >= options.MaxRelaySocketsPerSource)
+                throw new ApiException(429, Reasons.RateLimited, "Too many relay sockets are open from here; close one first.");
             _bySource[source] = held + 1;
             _total++;
         }
@@ -45,8 +45,8 @@ public sealed class UnboundSockets(CloudServerOptions options)
         }
     }
 
-    /// <summary>One socket's place among the unbound; given back once, when it binds or closes.</summary>
-    public sealed class Place(UnboundSockets owner, string source) : IDisposable
+    /// <summary>One socket's place; given back once, when the socket closes or its upgrade fails.</summary>
+    public sealed class Place(RelaySockets owner, string source) : IDisposable
     {
         private int _released;
 
