@@ -10,7 +10,7 @@ namespace Cloud.Tests;
 [Collection(StorageCollection.Name)]
 public sealed class StorageStressTests(PostgresServer postgres)
 {
-    private const int Waves = 120;
+    private const int Waves = 200;
     private const int CallsPerWave = 48;
 
     private sealed record Guest(StoredPlayer Player, string Session, string Token);
