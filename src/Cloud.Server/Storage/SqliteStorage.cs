@@ -264,10 +264,11 @@ public sealed class SqliteStorage : ICloudStorage
 
     private async Task<T> Write<T>(Func<T> write)
     {
-        await _writer.WaitAsync();
+        // The caller's context is not needed here, and one that waits for this (a frame loop's) must not be asked to run the rest.
+        await _writer.WaitAsync().ConfigureAwait(false);
         try
         {
-            return await Task.Run(write);
+            return await Task.Run(write).ConfigureAwait(false);
         }
         finally
         {
