@@ -44,6 +44,9 @@ internal static class GameHost
         using var backend = EmbeddedBackend.Start(options.Backend, log, notBefore: firstFrame.Drawn);
 
         using var quit = new QuitSignal();
+        // The log file is written once a frame; a fault that ends the process elsewhere still finds every line in it.
+        UnhandledExceptionEventHandler crash = (_, _) => log.Flush();
+        AppDomain.CurrentDomain.UnhandledException += crash;
         try
         {
             return options.Headless
@@ -54,6 +57,11 @@ internal static class GameHost
         {
             log.Write(LogLevel.Error, "the game stopped on a fault: " + e);
             return ExitCodes.Failed;
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= crash;
+            log.Flush();
         }
     }
 

@@ -50,13 +50,7 @@ public sealed class RaylibWindow : IDisposable
 
         LibraryLog.RouteWindowLibrary(log, TraceLogLevel.Info);
         var flags = ConfigFlags.ResizableWindow | (settings.VSync ? ConfigFlags.VSyncHint : 0);
-        if (!TryInit(settings, flags | (settings.Multisampling ? ConfigFlags.Msaa4xHint : 0)))
-        {
-            // Some drivers offer no multisampled surface; a window without it is better than none.
-            if (!settings.Multisampling || !TryInit(settings, flags))
-                throw new WindowUnavailableException("the window could not be opened: the desktop needs OpenGL 3.3");
-            log.Write(LogLevel.Warning, "multisampling is not available; edges are drawn without it");
-        }
+        OpenWindow(settings, flags, log);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to closing the window
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib.SetTargetFPS(settings.TargetFps);
@@ -66,6 +60,32 @@ public sealed class RaylibWindow : IDisposable
         window._input.Attach(log);
         return window;
     }
+
+    /// <summary>
+    /// Opens the window, with four-times multisampling where a GPU draws it. The window library takes multisampling
+    /// only as a flag set before its first window and never lets go of it, so the window opens hidden and plain first
+    /// and the renderer is asked: a software renderer (Mesa's llvmpipe under a virtual display, say), which would draw
+    /// every sample on the CPU at several times the cost, keeps that window and it is shown; for a GPU it is closed
+    /// and the window opens again with multisampling.
+    /// </summary>
+    private static void OpenWindow(WindowSettings settings, ConfigFlags flags, Logger log)
+    {
+        if (!TryInit(settings, flags | ConfigFlags.HiddenWindow)) throw NoOpenGl();
+        var renderer = GlRenderer.Name();
+        var software = renderer is not null && GlRenderer.IsSoftware(renderer);
+        if (settings.Multisampling && !software)
+        {
+            Raylib.CloseWindow();
+            if (!TryInit(settings, flags | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint)) throw NoOpenGl();
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        var named = renderer ?? "not known";
+        log.Write(LogLevel.Info, !settings.Multisampling ? $"the OpenGL renderer is {named}; the window runs without multisampling, as asked"
+            : software ? $"the OpenGL renderer is {named}, which draws in software: the window runs without multisampling"
+            : $"the OpenGL renderer is {named}: the window runs with multisampling");
+    }
+
+    private static WindowUnavailableException NoOpenGl() => new("the window could not be opened: the desktop needs OpenGL 3.3");
 
     private static bool TryInit(WindowSettings settings, ConfigFlags flags)
     {

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Cloud;
 using Data.Multiplayer;
 
@@ -132,7 +130,7 @@ public sealed class OnlineWindowTests : IDisposable
         return lums[^3] - lums[2] > 60;
     }
 
-    [Fact]
+    [NetworkAddressFact]
     public async Task Two_windows_meet_through_a_backend_run_alone_and_reached_by_this_machine_s_network_address()
     {
         using var annScreen = TestDisplay.OpenPrivate();
@@ -142,7 +140,7 @@ public sealed class OnlineWindowTests : IDisposable
         using var server = WindowProcess.Start("Cloud.Server.dll", ["--urls", $"http://0.0.0.0:{port}", "--data", Path.Combine(_folder, "server")],
             _folder, annScreen.Name);
         server.WaitForLine("Backend listening on");
-        var backend = $"http://{NetworkAddress()}:{port}";
+        var backend = $"http://{NetworkAddressFactAttribute.Address()}:{port}";
 
         using var ann = WindowPlayer.Start(annScreen.Name, _folder, "ann", "--backend", backend);
         using var bob = WindowPlayer.Start(bobScreen.Name, _folder, "bob", "--backend", backend);
@@ -206,15 +204,6 @@ public sealed class OnlineWindowTests : IDisposable
         ShotIf(annScreen, ann, "online-game-host.png");
         ShotIf(bobScreen, bob, "online-game-joiner.png");
     }
-
-    /// <summary>This machine's first IPv4 address that is not loopback, as another machine would reach it.</summary>
-    private static IPAddress NetworkAddress() =>
-        System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
-            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
-            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
-            .Select(u => u.Address)
-            .FirstOrDefault(ip => ip.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(ip))
-        ?? throw new InvalidOperationException("this machine has no network address besides loopback");
 
     /// <summary>Starts at the start screen, signs in as a guest and chooses the name; ends on the main menu.</summary>
     private static void SignIn(WindowPlayer player, string name)

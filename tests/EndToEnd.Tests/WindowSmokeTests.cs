@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace EndToEnd.Tests;
 
 /// <summary>
@@ -78,6 +80,25 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(soundLost, terminal.Count(l => l == noSound));
         Assert.InRange(soundLost, 0, 1);
         if (soundLost == 1) Assert.Contains(log, l => l.Contains("warning: [raylib] AUDIO: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Under_a_software_renderer_the_window_runs_without_multisampling_and_the_title_size_holds_only_the_letters_it_shows()
+    {
+        TavrinRun run;
+        using (var display = TestDisplay.Open())
+            run = Run(["--frames", "30", "--profile", "software"], display.Name, WindowTimeout);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllLines(Path.Combine(_folder, "data", "Tavrin", "profiles", "software", "tavrin.log"));
+        // A virtual display draws with Mesa in software: the log names the renderer and says what that means.
+        Assert.Contains(log, l => Regex.IsMatch(l, @"the OpenGL renderer is (llvmpipe|softpipe|.*swrast|.*[Ss]oftware).*, which draws in software: the window runs without multisampling\z"));
+        Assert.DoesNotContain(log, l => l.Contains("MSAA", StringComparison.Ordinal));
+        // The start screen's title ("Tavrin") is the one text at the largest size: its atlas holds those letters, not the whole set.
+        var largest = log.Select(l => Regex.Match(l, @"font .+ at 160 px: (\d+) glyphs in a (\d+)x(\d+) atlas")).Where(m => m.Success).ToList();
+        Assert.NotEmpty(largest);
+        Assert.All(largest, m => Assert.InRange(int.Parse(m.Groups[1].Value), "Tavrin".Length, 20));
+        Assert.All(largest, m => Assert.InRange(int.Parse(m.Groups[2].Value) * int.Parse(m.Groups[3].Value), 1, 512 * 512));
     }
 
     [Fact]

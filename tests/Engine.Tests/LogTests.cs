@@ -94,6 +94,53 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
+    public void Plain_lines_reach_the_file_when_the_frame_ends_and_a_warning_or_error_at_once_with_every_line_before_it()
+    {
+        string[] InFile()
+        {
+            using var reader = new StreamReader(new FileStream(LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            return reader.ReadToEnd().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Select(l => l[13..]).ToArray();
+        }
+        using var log = new Logger(new StringWriter());
+        log.StartFile(LogFile);
+        using var world = new World(new WorldOptions { Logger = log, ContentRoot = Path.GetTempPath() });
+
+        for (var i = 0; i < 3; i++) log.Write(LogLevel.Info, $"piece {i} placed");
+        Assert.Empty(InFile());
+        world.RunFrames(1);
+        Assert.Equal(["piece 0 placed", "piece 1 placed", "piece 2 placed"], InFile());
+
+        log.Write(LogLevel.Info, "the match begins");
+        log.Write(LogLevel.Error, "the frame loop stopped on a fault");
+        Assert.Equal(["the match begins", "error: the frame loop stopped on a fault"], InFile()[3..]);
+        log.Write(LogLevel.Info, "written as the game quits");
+        log.Write(LogLevel.Warning, "a warning");
+        Assert.Equal(["written as the game quits", "warning: a warning"], InFile()[5..]);
+    }
+
+    [Fact]
+    public void A_line_costs_only_its_own_text_in_the_file_and_nothing_where_it_is_kept_in_memory_only()
+    {
+        static long Allocated(Logger log, LogLevel level, int count)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < count; i++) log.Write(level, "placed a piece on its square");
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // Lines past the first 10,000 make room for themselves without growing the list that keeps them.
+        using var memoryOnly = new Logger(echoToStandardError: false);
+        Allocated(memoryOnly, LogLevel.Warning, 10_001);
+        Assert.Equal(0, Allocated(memoryOnly, LogLevel.Warning, 4_000));
+
+        // In the file: the time, the line and its end, not the size limit's closing line, which is put together only
+        // when it is written.
+        using var toFile = new Logger(echoToStandardError: false);
+        toFile.StartFile(LogFile);
+        Allocated(toFile, LogLevel.Info, 10_001);
+        Assert.InRange(Allocated(toFile, LogLevel.Info, 4_000) / 4_000, 1, 320);
+    }
+
+    [Fact]
     public void The_peer_log_counts_each_peer_and_each_place_on_its_own_and_forgets_a_quiet_one()
     {
         var log = new Logger(echoToStandardError: false);

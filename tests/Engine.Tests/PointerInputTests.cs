@@ -108,4 +108,25 @@ public class PointerInputTests
         Ui.Click(world, new(200, 200));
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void Reading_scripted_input_allocates_nothing_whether_the_frame_is_idle_or_carries_taps()
+    {
+        using var world = TestWorld.Create();
+        var point = Ui.Screen(new(400, 400));
+        for (var i = 0; i < 100; i++)
+        {
+            world.Input.Tap(point);
+            world.Input.Poll(world);
+            world.Input.Poll(world);
+        }
+        for (var i = 0; i < 50; i++) world.Input.Tap(point);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) world.Input.Poll(world);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, world.Input.Pending);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -5,7 +5,8 @@ namespace Cloud.Server;
 /// <summary>
 /// The embedded storage: one SQLite file in the data folder, readable by its owner only. Each operation takes a
 /// pooled connection on the thread pool (SQLite blocks while it reads and writes, and the backend's socket threads
-/// must not); the file runs in WAL mode so reads never wait for writes.
+/// must not); the file runs in WAL mode so reads never wait for writes, and writes take their turns here, one at a
+/// time, before they take a thread.
 /// </summary>
 public sealed class SqliteStorage : ICloudStorage
 {
@@ -65,6 +66,12 @@ public sealed class SqliteStorage : ICloudStorage
 
     private readonly string _connectionString;
 
+    /// <summary>
+    /// Held by the one write under way. SQLite runs one write transaction at a time anyway; a writer that waits here
+    /// holds no thread, where one refused by SQLite's lock would sleep on a pool thread before trying again.
+    /// </summary>
+    private readonly SemaphoreSlim _writer = new(1, 1);
+
     public SqliteStorage(string dataFolder)
     {
         PrivateFolder.Secure(dataFolder);
@@ -91,7 +98,7 @@ public sealed class SqliteStorage : ICloudStorage
     public static int SchemaVersion => Steps.Length;
 
     public Task SignUpAsync(StoredPlayer player, string sessionHash, string accessTokenHash, long now, long expiresAt) =>
-        Task.Run(() => SignUp(player, sessionHash, accessTokenHash, now, expiresAt));
+        Write(() => SignUp(player, sessionHash, accessTokenHash, now, expiresAt));
 
     private void SignUp(StoredPlayer player, string sessionHash, string accessTokenHash, long now, long expiresAt)
     {
@@ -104,7 +111,7 @@ public sealed class SqliteStorage : ICloudStorage
     }
 
     public Task<StoredPlayer?> ResumeAsync(string sessionHash, string accessTokenHash, long now, long expiresAt) =>
-        Task.Run(() => Resume(sessionHash, accessTokenHash, now, expiresAt));
+        Write(() => Resume(sessionHash, accessTokenHash, now, expiresAt));
 
     private StoredPlayer? Resume(string sessionHash, string accessTokenHash, long now, long expiresAt)
     {
@@ -133,7 +140,7 @@ public sealed class SqliteStorage : ICloudStorage
         return reader.Read() ? new StoredAccessToken(reader.GetString(0), reader.GetInt64(1) != 0, reader.GetInt64(2)) : null;
     }
 
-    public Task RevokeAccessTokenAsync(string accessTokenHash) => Task.Run(() => RevokeAccessToken(accessTokenHash));
+    public Task RevokeAccessTokenAsync(string accessTokenHash) => Write(() => RevokeAccessToken(accessTokenHash));
 
     private void RevokeAccessToken(string accessTokenHash)
     {
@@ -141,7 +148,7 @@ public sealed class SqliteStorage : ICloudStorage
         Execute(connection, null, StorageSql.DeleteAccessToken, accessTokenHash);
     }
 
-    public Task RevokeSessionAsync(string sessionHash) => Task.Run(() => RevokeSession(sessionHash));
+    public Task RevokeSessionAsync(string sessionHash) => Write(() => RevokeSession(sessionHash));
 
     private void RevokeSession(string sessionHash)
     {
@@ -162,7 +169,7 @@ public sealed class SqliteStorage : ICloudStorage
         return reader.Read() ? new StoredPlayer(reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0) : null;
     }
 
-    public Task RenameAsync(string playerId, string name) => Task.Run(() => Rename(playerId, name));
+    public Task RenameAsync(string playerId, string name) => Write(() => Rename(playerId, name));
 
     private void Rename(string playerId, string name)
     {
@@ -170,7 +177,7 @@ public sealed class SqliteStorage : ICloudStorage
         Execute(connection, null, StorageSql.Rename, playerId, name);
     }
 
-    public Task MarkAsAccountAsync(string playerId) => Task.Run(() => MarkAsAccount(playerId));
+    public Task MarkAsAccountAsync(string playerId) => Write(() => MarkAsAccount(playerId));
 
     private void MarkAsAccount(string playerId)
     {
@@ -201,7 +208,7 @@ public sealed class SqliteStorage : ICloudStorage
     }
 
     public Task<long> SaveScoreAsync(string leaderboardId, string playerId, double score, long updatedAt) =>
-        Task.Run(() => SaveScore(leaderboardId, playerId, score, updatedAt));
+        Write(() => SaveScore(leaderboardId, playerId, score, updatedAt));
 
     private long SaveScore(string leaderboardId, string playerId, double score, long updatedAt)
     {
@@ -227,7 +234,7 @@ public sealed class SqliteStorage : ICloudStorage
     }
 
     public Task ImportScoresAsync(string leaderboardId, IReadOnlyList<ImportedScore> scores) =>
-        Task.Run(() => ImportScores(leaderboardId, scores));
+        Write(() => ImportScores(leaderboardId, scores));
 
     private void ImportScores(string leaderboardId, IReadOnlyList<ImportedScore> scores)
     {
@@ -295,6 +302,26 @@ public sealed class SqliteStorage : ICloudStorage
         using var command = Command(connection, transaction, StorageSql.NextVersions, leaderboardId, count);
         return Convert.ToInt64(command.ExecuteScalar());
     }
+
+    private async Task<T> Write<T>(Func<T> write)
+    {
+        // The caller's context is not needed here, and one that waits for this (a frame loop's) must not be asked to run the rest.
+        await _writer.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return await Task.Run(write).ConfigureAwait(false);
+        }
+        finally
+        {
+            _writer.Release();
+        }
+    }
+
+    private Task Write(Action write) => Write(() =>
+    {
+        write();
+        return true;
+    });
 
     private SqliteConnection Open()
     {

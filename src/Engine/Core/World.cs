@@ -288,6 +288,7 @@ public sealed partial class World : IDisposable
         EndOfFrame();
         Layout.Apply(this);
         Draw();
+        Logger.Flush();
     }
 
     /// <summary>Runs frames of <paramref name="frameSeconds"/> until the condition holds; false when it never did.</summary>
@@ -433,6 +434,7 @@ public sealed partial class World : IDisposable
             MainThread.Drain();
             PeerLog.Flush(all: true);
         }
+        Logger.Flush();
         _disposed = true;
         AudioDevice.Dispose();
         if (_current == this)

@@ -48,36 +48,15 @@ public sealed class InputFrame
     /// Backspace, 4" typed faster than the frame rate stands here in that order.
     /// </summary>
     public IReadOnlyList<KeyboardEvent> Keyboard => _keyboard;
-    /// <summary>The text typed this frame, all of it.</summary>
-    public string TypedText { get; private set; } = "";
-    /// <summary>Text pasted from the clipboard this frame (Ctrl+V in the window).</summary>
-    public string PastedText { get; private set; } = "";
-    /// <summary>The keys pressed (or repeating while held) this frame.</summary>
-    public HashSet<Key> KeysPressed { get; } = new();
-    /// <summary>Every key press and repeat of this frame in order, a key pressed twice standing twice.</summary>
-    public List<Key> KeyPresses { get; } = new();
 
     /// <summary>Forgets the last frame's keyboard input, before a source adds this frame's.</summary>
-    public void ClearKeyboard()
-    {
-        _keyboard.Clear();
-        TypedText = PastedText = "";
-        KeysPressed.Clear();
-        KeyPresses.Clear();
-    }
+    public void ClearKeyboard() => _keyboard.Clear();
 
     /// <summary>Adds the next thing typed this frame.</summary>
     public void AddKeyboard(KeyboardEvent e)
     {
         if (e.IsText && e.Text.Length == 0) return;
         _keyboard.Add(e);
-        if (!e.IsText)
-        {
-            KeyPresses.Add(e.Key);
-            KeysPressed.Add(e.Key);
-        }
-        else if (e.Pasted) PastedText += e.Text;
-        else TypedText += e.Text;
     }
 
     /// <summary>
@@ -169,7 +148,7 @@ public sealed class ScriptedInput : IInputSource
             if (_script.TryDequeue(out var step))
             {
                 // Presses within the frame come only for a button that was not already held.
-                if (step.Edges is { } edges && edges.All(e => !f.IsHeld(e.Button))) f.ButtonEdges.AddRange(edges);
+                if (step.Edges is { } edges && NoneHeld(f, edges)) f.ButtonEdges.AddRange(edges);
                 (_position, _left, _right) = (step.Position, step.Left, step.Right);
             }
             f.PointerPosition = _position;
@@ -182,5 +161,13 @@ public sealed class ScriptedInput : IInputSource
             _scroll = 0;
             _keyboard.Clear();
         }
+    }
+
+    // A plain loop: a lambda here would capture the frame and allocate on every poll.
+    private static bool NoneHeld(InputFrame f, ButtonEdge[] edges)
+    {
+        foreach (var e in edges)
+            if (f.IsHeld(e.Button)) return false;
+        return true;
     }
 }

@@ -14,6 +14,8 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 /// the time of day to the millisecond, up to <see cref="MaxFileBytes"/>; the console (standard error, unless another
 /// writer is given) shows only lines at <see cref="ConsoleLevel"/> and above, warnings and errors by default, so a
 /// player's terminal is not flooded by the game's running commentary. Tests read <see cref="Lines"/>.
+/// The file is written through a buffer: a warning or an error reaches the file at once with everything before it,
+/// other lines when the world's frame ends (<see cref="Flush"/>) or the log is disposed.
 /// </summary>
 public sealed class Logger : IDisposable
 {
@@ -34,6 +36,9 @@ public sealed class Logger : IDisposable
     private readonly TextWriter? _console;
     private StreamWriter? _file;
     private long _fileBytes;
+    private bool _unflushed;
+    private long _closingBytesFor = -1;
+    private int _closingBytes;
 
     public Logger(bool echoToStandardError = true) => EchoToStandardError = echoToStandardError;
 
@@ -88,7 +93,7 @@ public sealed class Logger : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var stream = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite);
             _fileBytes = stream.Length;
-            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            _file = new StreamWriter(stream, new UTF8Encoding(false), bufferSize: 16 * 1024);
         }
     }
 
@@ -100,17 +105,36 @@ public sealed class Logger : IDisposable
     public void Write(LogLevel level, string text, bool echo = true)
     {
         var line = new LogLine(level, text);
-        var formatted = Formatted(level, text);
+        var toConsole = EchoToStandardError && echo && level >= ConsoleLevel;
+        string? formatted = null;
         var fileFull = false;
         lock (_gate)
         {
             _lines.Add(line);
             if (_lines.Count > 10_000) _lines.RemoveRange(0, 5_000);
-            if (_file is not null) fileFull = !WriteToFile(formatted);
+            if (_file is not null)
+            {
+                formatted = Formatted(level, text);
+                fileFull = !WriteToFile(formatted);
+                if (level >= LogLevel.Warning) FlushFile();
+            }
         }
-        if (EchoToStandardError && echo && level >= ConsoleLevel) (_console ?? Console.Error).WriteLine(formatted);
+        if (toConsole) (_console ?? Console.Error).WriteLine(formatted ?? Formatted(level, text));
         if (fileFull && EchoToStandardError) (_console ?? Console.Error).WriteLine(Formatted(LogLevel.Warning, FileFullText()));
         LineWritten?.Invoke(line);
+    }
+
+    /// <summary>Hands the lines still in the buffer to the file: the world does at the end of every frame.</summary>
+    public void Flush()
+    {
+        lock (_gate) FlushFile();
+    }
+
+    private void FlushFile()
+    {
+        if (!_unflushed) return;
+        _file?.Flush();
+        _unflushed = false;
     }
 
     /// <summary>The last line a full log file gets; the lines after it are left out of the file.</summary>
@@ -132,18 +156,30 @@ public sealed class Logger : IDisposable
     {
         var stamp = Clock.GetLocalNow().ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture);
         var stamped = stamp + formatted.ReplaceLineEndings(Environment.NewLine + stamp) + Environment.NewLine;
-        var closing = stamp + Formatted(LogLevel.Warning, FileFullText()) + Environment.NewLine;
         var bytes = Encoding.UTF8.GetByteCount(stamped);
-        if (_fileBytes + bytes + Encoding.UTF8.GetByteCount(closing) <= MaxFileBytes)
+        if (_fileBytes + bytes + ClosingBytes(stamp) <= MaxFileBytes)
         {
             _file!.Write(stamped);
             _fileBytes += bytes;
+            _unflushed = true;
             return true;
         }
-        _file!.Write(closing);
+        _file!.Write(stamp + Formatted(LogLevel.Warning, FileFullText()) + Environment.NewLine);
         _file.Dispose();
         _file = null;
+        _unflushed = false;
         return false;
+    }
+
+    /// <summary>The size of the closing line, worked out once for the limit in force rather than for every line.</summary>
+    private int ClosingBytes(string stamp)
+    {
+        if (_closingBytesFor != MaxFileBytes)
+        {
+            _closingBytes = Encoding.UTF8.GetByteCount(Formatted(LogLevel.Warning, FileFullText()) + Environment.NewLine);
+            _closingBytesFor = MaxFileBytes;
+        }
+        return Encoding.UTF8.GetByteCount(stamp) + _closingBytes;
     }
 
     public bool Contains(string fragment) => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));

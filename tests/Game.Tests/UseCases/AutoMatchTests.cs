@@ -47,14 +47,22 @@ public sealed class AutoMatchTests
         await using var backend = await LoopbackBackend.StartAsync();
         await using var device = await StartAsync("Ann", backend);
 
-        // Cancelled while its first query runs, pressed twice: no lobby is made, the overlay closes.
+        // Cancelled while its first query runs (the query reports back only after the cancel), pressed twice: no lobby
+        // is made, the overlay closes.
+        var query = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var search = await device.ReadAsync(_ =>
         {
+            device.Matchmaking.HoldAutoMatchQuery = query;
             var running = device.Lobby.AutoMatchAsync(new CancellationTokenSource(), "Ann", 0);
             var cancel = LoadingFactory.Instance.Open<AutoMatchLoading>()!.CancelButton.EventOnClicked;
             cancel.Invoke();
             cancel.Invoke();
             return running;
+        });
+        await device.DoAsync(_ =>
+        {
+            device.Matchmaking.HoldAutoMatchQuery = null;
+            query.SetResult();
         });
         await search;
         await device.WaitUntilAsync(_ => !OverlayOpen, "the overlay to close");

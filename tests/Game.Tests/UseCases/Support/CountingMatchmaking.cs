@@ -47,7 +47,19 @@ internal sealed class CountingMatchmaking(MatchMakingService service) : IMatchMa
     public Task<Lobby> QuickJoinAutoMatchLobbyAsync(LocalPlayer localUser, string version) =>
         Count(nameof(QuickJoinAutoMatchLobbyAsync), () => Service.QuickJoinAutoMatchLobbyAsync(localUser, version));
     public Task<LobbyQueryResult> RetrieveLobbyListAsync() => Count(nameof(RetrieveLobbyListAsync), Service.RetrieveLobbyListAsync);
-    public Task<LobbyQueryResult> RetrieveAutoMatchLobbyAsync() => Count(nameof(RetrieveAutoMatchLobbyAsync), Service.RetrieveAutoMatchLobbyAsync);
+    /// <summary>
+    /// When set, a query for automatic-match lobbies reports back only once this completes. Without it the answer may
+    /// come back before the caller's next statement: a loopback backend can answer within the call.
+    /// </summary>
+    public TaskCompletionSource? HoldAutoMatchQuery { get; set; }
+
+    public Task<LobbyQueryResult> RetrieveAutoMatchLobbyAsync() =>
+        Count(nameof(RetrieveAutoMatchLobbyAsync), async () =>
+        {
+            var page = await Service.RetrieveAutoMatchLobbyAsync();
+            if (HoldAutoMatchQuery is { } hold) await hold.Task;
+            return page;
+        });
     public Task<bool> UpdatePlayerDataAsync(Dictionary<string, string?> data) => Count(nameof(UpdatePlayerDataAsync), () => Service.UpdatePlayerDataAsync(data));
     public Task UpdatePlayerRelayInfoAsync(string lobbyID, string allocationId, string connectionInfo) =>
         Count(nameof(UpdatePlayerRelayInfoAsync), () => Service.UpdatePlayerRelayInfoAsync(lobbyID, allocationId, connectionInfo));
