@@ -261,14 +261,23 @@ public sealed class SqliteStorage : ICloudStorage
         transaction.Commit();
     }
 
-    public Task<int> RemoveIdleGuestsAsync(long seenBefore, int limit) => Task.Run(() => RemoveIdleGuests(seenBefore, limit));
+    public async Task<int> RemoveIdleGuestsAsync(long seenBefore, int limit)
+    {
+        // A look first, outside any transaction: most passes find nobody and need not queue for the file's write lock.
+        if (!await Task.Run(() => AnyIdleGuest(seenBefore)).ConfigureAwait(false)) return 0;
+        return await Write(() => RemoveIdleGuests(seenBefore, limit)).ConfigureAwait(false);
+    }
+
+    private bool AnyIdleGuest(long seenBefore)
+    {
+        using var connection = Open();
+        using var look = Command(connection, null, StorageSql.IdleGuests, seenBefore, 1);
+        return look.ExecuteScalar() is not null;
+    }
 
     private int RemoveIdleGuests(long seenBefore, int limit)
     {
         using var connection = Open();
-        // A look first, outside any transaction: most passes find nobody and need not wait for the file's write lock.
-        using (var look = Command(connection, null, StorageSql.IdleGuests, seenBefore, 1))
-            if (look.ExecuteScalar() is null) return 0;
         using var transaction = connection.BeginTransaction();
         var ids = new List<string>();
         using (var find = Command(connection, transaction, StorageSql.IdleGuests, seenBefore, limit))
