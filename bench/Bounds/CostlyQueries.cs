@@ -7,8 +7,9 @@ namespace Bench;
 
 /// <summary>
 /// Lobbies whose five indexed text fields hold the longest text allowed, from 32 addresses of one /24 (as many lobbies
-/// as an address may hold), and queries over them with the most "contains" filters allowed, each a needle of 1,025
-/// characters that nearly matches everywhere: the players of those lobbies ask them back to back, 16 at a time.
+/// as an address may hold), and queries over them with the most "contains" filters allowed, each a needle of half the
+/// field's length and one more that nearly matches everywhere: the players of those lobbies ask them back to back, 16
+/// at a time. The lengths are the backend's defaults, or 2,048 characters and 10 filters where it takes more.
 /// </summary>
 public sealed class CostlyQueries : Attack
 {
@@ -19,15 +20,18 @@ public sealed class CostlyQueries : Attack
     private readonly List<double> _times = new();
     private int _lobbies;
 
+    private static readonly int TextLength = Math.Min(2048, new CloudServerOptions().MaxIndexedTextLength);
+    private static readonly int Filters = Math.Min(10, new CloudServerOptions().MaxQueryFilters);
+
     public override string Title =>
-        $"3. costly lobby queries: {Sources} addresses of 127.0.5.0/24 hold {Sources * LobbiesPerAddress} lobbies with 2,048 characters in S1-S5, " +
-        $"and query them with 10 CONTAINS filters of 1,025 characters, {Concurrency} at a time";
+        $"3. costly lobby queries: {Sources} addresses of 127.0.5.0/24 hold {Sources * LobbiesPerAddress} lobbies with {TextLength:N0} characters in S1-S5, " +
+        $"and query them with {Filters} CONTAINS filters of {TextLength / 2 + 1:N0} characters, {Concurrency} at a time";
 
     private sealed record SignIn(string AccessToken);
 
     public override async Task StartAsync(Uri backend)
     {
-        var text = new string('a', 2048);
+        var text = new string('a', TextLength);
         var players = new List<(HttpClient Http, string Token)>();
         foreach (var address in Addresses(5, 1, Sources))
         {
@@ -45,8 +49,8 @@ public sealed class CostlyQueries : Attack
                 players.Add((http, token));
             }
         }
-        var needle = new string('a', 1024) + "b";
-        var query = new { filters = Enumerable.Range(0, 10).Select(i => new { field = $"S{1 + i % 5}", op = "CONTAINS", value = needle }).ToList(), count = 100 };
+        var needle = new string('a', TextLength / 2) + "b";
+        var query = new { filters = Enumerable.Range(0, Filters).Select(i => new { field = $"S{1 + i % 5}", op = "CONTAINS", value = needle }).ToList(), count = 100 };
         var next = -1;
         for (var c = 0; c < Concurrency; c++)
             Loops.Add(Task.Run(async () =>
