@@ -42,9 +42,9 @@ public sealed class RelayBoundsTests
     /// <summary>
     /// Only the queue may end the flood of a stalled peer: the keep-alive waits minutes, and the sender's budget is the
     /// widest the settings take, refilled before every frame the relay reads: its clock moves on a millisecond, a
-    /// megabyte of budget and more than any frame takes, each time the relay looks at it. (A clock moved by the test
-    /// before each send refills nothing for frames that the relay, on a busy machine, reads in a burst after the test
-    /// has sent them all: the sender was closed over budget, and the stalled peer never.)
+    /// megabyte of budget and more than any frame takes, each time the relay looks at it. (A clock the test moved before
+    /// each send would refill nothing for frames that the relay, on a busy machine, reads in a burst after the test sent
+    /// them: the sender would be closed over budget, and the stalled peer never.)
     /// </summary>
     private static void FloodOnly(CloudServerOptions o)
     {
