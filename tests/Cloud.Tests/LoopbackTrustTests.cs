@@ -126,6 +126,59 @@ public class LoopbackTrustTests(PostgresServer postgres)
         }
     }
 
+    public enum RelayAt { TheBackend, AProgramThatTookItsPort }
+
+    [Theory]
+    [InlineData(RelayAt.TheBackend)]
+    [InlineData(RelayAt.AProgramThatTookItsPort)]
+    public async Task ARelaySocketSendsItsAllocationAndKeyOnlyToARelayThatProvesItIsTheBackend(RelayAt relay)
+    {
+        var backend = await TestBackend.StartAsync();
+        try
+        {
+            var secret = BackendSecret.LoadOrCreate(backend.Folder);
+            Func<byte[]> proving = () => secret;
+            var host = backend.NewClient(options: new CloudClientOptions { BackendSecret = proving });
+            var guest = backend.NewClient(options: new CloudClientOptions { BackendSecret = proving });
+            await host.Auth.SignInAnonymouslyAsync();
+            await guest.Auth.SignInAnonymouslyAsync();
+            var (_, allocation, code) = await PublishedRelay.SetUpAsync(host, "Trusted", lobbySize: 2, connections: 1, guest);
+            var joined = await guest.Relay.JoinAllocationAsync(code);
+
+            if (relay == RelayAt.TheBackend)
+            {
+                await using var hostSide = await RelayConnection.ConnectAsync(RelayServerData.ForHost(allocation), SocketTimings.Default, proving);
+                await using var clientSide = await RelayConnection.ConnectAsync(RelayServerData.ForClient(joined), SocketTimings.Default, proving);
+                Assert.Equal(new RelayEvent(RelayEventKind.Connected, 0), await clientSide.ReceiveAsync());
+                var peer = (await hostSide.ReceiveAsync()).PeerId;
+                clientSide.Send(0, [1, 2, 3]);
+                hostSide.Send(peer, [4, 5]);
+                Assert.Equal([1, 2, 3], (await hostSide.ReceiveAsync()).Payload);
+                Assert.Equal([4, 5], (await clientSide.ReceiveAsync()).Payload);
+                return;
+            }
+
+            var relayAddress = $"{allocation.RelayServer.IpV4}:{allocation.RelayServer.Port}";
+            await backend.Host.StopAsync(); // the backend's instance quit, and another program took its port
+            using var squatter = PortSquatter.Take(allocation.RelayServer.Port);
+            var refused = await Assert.ThrowsAsync<RelayException>(() =>
+                RelayConnection.ConnectAsync(RelayServerData.ForHost(allocation), SocketTimings.Default, proving));
+
+            Assert.DoesNotContain("Authorization", squatter.Received, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain(Convert.ToBase64String(allocation.Key), squatter.Received);
+            Assert.DoesNotContain("Relay-Allocation", squatter.Received, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("/v1/relay", squatter.Received);
+            Assert.Contains("GET /v1/proof", squatter.Received); // it was asked, and sent nothing else
+            Assert.Equal(CloudErrorReasons.NetworkError, refused.Reason);
+            Assert.StartsWith($"The relay cannot be reached: The program at {relayAddress} on this computer could not prove it is your game's backend",
+                refused.Message);
+        }
+        finally
+        {
+            await backend.DisposeAsync();
+        }
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("not base64!")]

@@ -41,23 +41,20 @@ public sealed class RelayBoundsTests
 
     /// <summary>
     /// Only the queue may end the flood of a stalled peer: the keep-alive waits minutes, and the sender's budget is the
-    /// widest the settings take, refilled by <see cref="SendRefilled"/> before every frame.
+    /// widest the settings take, refilled before every frame the relay reads: its clock moves on a millisecond, a
+    /// megabyte of budget and more than any frame takes, each time the relay looks at it. (A clock the test moved before
+    /// each send would refill nothing for frames that the relay, on a busy machine, reads in a burst after the test sent
+    /// them: the sender would be closed over budget, and the stalled peer never.)
     /// </summary>
     private static void FloodOnly(CloudServerOptions o)
     {
+        o.Clock = new SteppingClock(TimeSpan.FromMilliseconds(1));
         o.RelayBytesPerSecond = 1 << 30;
         o.RelayByteBurst = o.MaxRelayQueueBytes - 1;
         o.RelayFramesPerSecond = 1_000_000;
         o.RelayFrameBurst = CloudServerSettings.RelayQueueFrames - 1;
         o.KeepAliveInterval = TimeSpan.FromMinutes(5);
         o.KeepAliveTimeout = TimeSpan.FromMinutes(10);
-    }
-
-    /// <summary>Sends one frame after a millisecond on the backend's clock: a megabyte of budget, more than any frame takes.</summary>
-    private static void SendRefilled(TestBackend backend, RelayConnection sender, uint peer, byte[] payload)
-    {
-        backend.Clock.Advance(TimeSpan.FromMilliseconds(1));
-        sender.Send(peer, payload);
     }
 
     [Theory]
@@ -82,8 +79,9 @@ public sealed class RelayBoundsTests
         var deadline = DateTime.UtcNow + Bound;
         for (var sent = 0; left is null; sent++)
         {
-            Assert.True(sent < 4096 && DateTime.UtcNow < deadline, $"the stalled peer was not closed; {peak} bytes queued at most");
-            SendRefilled(backend, sender, stalledPeer, payload);
+            Assert.True(sent < 4096 && DateTime.UtcNow < deadline,
+                $"the stalled peer was not closed; {peak} bytes queued at most{(sender.IsOpen ? "" : "; the flooding side was closed")}");
+            sender.Send(stalledPeer, payload);
             peak = Math.Max(peak, backend.Host.RelayQueuedBytes);
             while (sender.TryReceive(out var e)) if (e.Kind == RelayEventKind.Disconnected) left = e;
             if (sent % 8 == 0) await Task.Delay(1);
@@ -122,7 +120,7 @@ public sealed class RelayBoundsTests
         for (var sent = 0; backend.Host.RelayQueuedBytes < 1024 * 1024; sent++)
         {
             Assert.True(sent < 1024 && DateTime.UtcNow < deadline, "the relay queued nothing for the stalled peer");
-            SendRefilled(backend, sender, stalledPeer, payload);
+            sender.Send(stalledPeer, payload);
             if (sent % 8 == 0) await Task.Delay(1);
         }
 

@@ -27,11 +27,14 @@ internal static class ProvenConnections
     }
 
     /// <summary>What to tell the player when a call could not reach the backend: the failed proof, when that was why.</summary>
-    public static string Unreachable(Exception e)
+    public static string Unreachable(Exception e) => NotProven(e) ?? "The game backend cannot be reached: " + e.Message;
+
+    /// <summary>Why the connection of <paramref name="e"/> was dropped unused when the backend did not prove itself; null when it was not.</summary>
+    public static string? NotProven(Exception e)
     {
         for (var inner = e; inner is not null; inner = inner.InnerException)
             if (inner is NotProvenException notProven) return notProven.Message;
-        return "The game backend cannot be reached: " + e.Message;
+        return null;
     }
 
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, Func<byte[]> secret, CancellationToken ct)

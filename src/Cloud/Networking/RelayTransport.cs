@@ -25,6 +25,13 @@ public sealed class RelayTransport : Component, INetworkTransport
     /// <summary>How long connecting may take, and the keep-alive of the relay socket.</summary>
     public SocketTimings Timings { get; set; } = SocketTimings.Default;
 
+    /// <summary>
+    /// The secret of the player's backend on this machine, which is the relay too (see
+    /// <see cref="CloudClientOptions.BackendSecret"/>): the relay socket sends the allocation's key only to a relay that
+    /// proves it holds it. None for a relay on another machine.
+    /// </summary>
+    public Func<byte[]>? BackendSecret { get; set; }
+
     /// <summary>The relay data of the last Set call (never shows the key).</summary>
     public RelayServerData? RelayData => _data;
 
@@ -94,15 +101,15 @@ public sealed class RelayTransport : Component, INetworkTransport
         if (data is null || data.IsHost != host || _connection is not null || _connecting is not null) return false;
         var connecting = new CancellationTokenSource();
         _connecting = connecting;
-        _ = ConnectAsync(data, Timings, connecting);
+        _ = ConnectAsync(data, Timings, BackendSecret, connecting);
         return true;
     }
 
-    private async Task ConnectAsync(RelayServerData data, SocketTimings timings, CancellationTokenSource connecting)
+    private async Task ConnectAsync(RelayServerData data, SocketTimings timings, Func<byte[]>? backendSecret, CancellationTokenSource connecting)
     {
         try
         {
-            var connection = await RelayConnection.ConnectAsync(data, timings, connecting.Token).ConfigureAwait(false);
+            var connection = await RelayConnection.ConnectAsync(data, timings, backendSecret, connecting.Token).ConfigureAwait(false);
             if (connecting.IsCancellationRequested)
             {
                 await connection.CloseAsync().ConfigureAwait(false);

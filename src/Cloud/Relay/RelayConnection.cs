@@ -18,6 +18,7 @@ public sealed class RelayConnection : IAsyncDisposable
     public const int MaxPayloadBytes = 64 * 1024;
 
     private readonly ClientWebSocket _socket;
+    private readonly HttpMessageInvoker? _connections;
     private readonly SocketSender _sender;
 
     // A reader awaiting the next event goes on on the socket's reading thread rather than waiting for a hop through
@@ -31,9 +32,10 @@ public sealed class RelayConnection : IAsyncDisposable
     private readonly Task _reader;
     private int _closed;
 
-    private RelayConnection(ClientWebSocket socket, bool isHost, uint localPeerId)
+    private RelayConnection(ClientWebSocket socket, HttpMessageInvoker? connections, bool isHost, uint localPeerId)
     {
         _socket = socket;
+        _connections = connections;
         _sender = new SocketSender(socket);
         IsHost = isHost;
         LocalPeerId = localPeerId;
@@ -55,11 +57,24 @@ public sealed class RelayConnection : IAsyncDisposable
     /// Connects and binds within <see cref="SocketTimings.ConnectTimeout"/> (else fails with <c>timeout</c>), and keeps
     /// the socket alive with the given pings: a relay that stops answering them ends the connection.
     /// </summary>
-    public static async Task<RelayConnection> ConnectAsync(RelayServerData data, SocketTimings timings, CancellationToken ct = default)
+    public static Task<RelayConnection> ConnectAsync(RelayServerData data, SocketTimings timings, CancellationToken ct = default) =>
+        ConnectAsync(data, timings, backendSecret: null, ct);
+
+    /// <summary>
+    /// Connects as <see cref="ConnectAsync(RelayServerData, SocketTimings, CancellationToken)"/> does. Given the secret of
+    /// the player's backend on this machine (<see cref="CloudClientOptions.BackendSecret"/>; the relay is that backend), the
+    /// upgrade request, which carries the allocation and its key, goes out only on a connection whose other end proved it
+    /// holds the secret: a program that took the backend's port is sent neither, and the connect fails as it does when
+    /// the relay cannot be reached, saying why.
+    /// </summary>
+    public static async Task<RelayConnection> ConnectAsync(RelayServerData data, SocketTimings timings, Func<byte[]>? backendSecret,
+        CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(timings);
         var uri = new Uri($"{(data.IsSecure ? "wss" : "ws")}://{FormatHost(data.Address)}:{data.Port}/v1/relay");
+        // The socket's own connections when there is no secret; else proven ones, kept for as long as the socket is open.
+        var connections = backendSecret is null ? null : new HttpMessageInvoker(ProvenConnections.Handler(backendSecret));
         var socket = new ClientWebSocket();
         timings.ApplyTo(socket.Options);
         socket.Options.CollectHttpResponseDetails = true;
@@ -69,13 +84,14 @@ public sealed class RelayConnection : IAsyncDisposable
             socket.Options.SetRequestHeader(RelayUpgrade.HostConnectionDataHeader, Convert.ToBase64String(hostConnectionData));
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
         deadline.CancelAfter(timings.ConnectTimeout);
+        RelayConnection? connection = null;
         try
         {
-            await socket.ConnectAsync(uri, deadline.Token).ConfigureAwait(false);
+            await socket.ConnectAsync(uri, connections, deadline.Token).ConfigureAwait(false);
             var bound = await ReceiveSmallAsync(socket, new byte[64], deadline.Token).ConfigureAwait(false);
             if (bound is not { Length: 5 } || bound[0] != Bound)
                 throw Refused("The relay refused the allocation (unknown, already connected, or a wrong key).");
-            return new RelayConnection(socket, data.IsHost, BinaryPrimitives.ReadUInt32LittleEndian(bound.AsSpan(1)));
+            return connection = new RelayConnection(socket, connections, data.IsHost, BinaryPrimitives.ReadUInt32LittleEndian(bound.AsSpan(1)));
         }
         catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
         {
@@ -95,12 +111,16 @@ public sealed class RelayConnection : IAsyncDisposable
         catch (WebSocketException e)
         {
             socket.Dispose();
-            throw new RelayException(CloudErrorReasons.NetworkError, "The relay cannot be reached: " + e.Message, 0, e);
+            throw new RelayException(CloudErrorReasons.NetworkError, "The relay cannot be reached: " + (ProvenConnections.NotProven(e) ?? e.Message), 0, e);
         }
         catch
         {
             socket.Dispose();
             throw;
+        }
+        finally
+        {
+            if (connection is null) connections?.Dispose();
         }
     }
 
@@ -159,6 +179,7 @@ public sealed class RelayConnection : IAsyncDisposable
         _stop.Cancel();
         await _reader.ConfigureAwait(false);
         _socket.Dispose();
+        _connections?.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await CloseAsync().ConfigureAwait(false);

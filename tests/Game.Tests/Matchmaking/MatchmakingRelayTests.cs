@@ -62,6 +62,49 @@ public sealed class MatchmakingRelayTests
     }
 
     [Fact]
+    public async Task The_relay_the_match_set_up_sends_its_key_only_to_a_relay_that_proves_it_is_the_player_s_own_backend()
+    {
+        var backend = await LoopbackBackend.StartAsync();
+        try
+        {
+            var secret = BackendSecret.LoadOrCreate(backend.Folder);
+            await using var host = await GameDevice.StartAsync("Ann", backend.Address, backendSecret: () => secret);
+            await using var guest = await GameDevice.StartAsync("Bob", backend.Address, backendSecret: () => secret);
+            var created = await HostLobbyAsync(host, new List<string>());
+            await JoinAndBindAsync(guest, () => guest.Matchmaking.JoinLobbyAsync(created.Id, guest.Me));
+
+            // The relay is the players' own backend: it proves it, and the two connect through it.
+            await host.RunAsync(_ => host.Matchmaking.SetRelayHostDataAsync());
+            await guest.RunAsync(_ => guest.Matchmaking.AwaitRelayCodeAsync(guest.Lobby));
+            await guest.RunAsync(_ => guest.Matchmaking.SetRelayClientDataAsync());
+            await host.WaitUntilAsync(_ => host.Network.ConnectedClientIds.Count == 2, "the guest on the host");
+
+            // The instance that hosted the backend quits and another program takes its port: the host's network, started
+            // again on the relay data the match set up, sends that program neither the allocation nor its key.
+            var key = await host.ReadAsync(_ =>
+            {
+                host.Network.Shutdown();
+                return ((RelayTransport)host.Network.Transport!).RelayData!.Key;
+            });
+            await backend.Host.StopAsync();
+            using var squatter = PortSquatter.Take(backend.Address.Port);
+            Assert.True(await host.ReadAsync(_ => host.Network.StartHost()));
+            await host.WaitUntilAsync(_ => !host.Network.IsListening, "the relay's connect to fail");
+
+            Assert.DoesNotContain("Authorization", squatter.Received, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain(Convert.ToBase64String(key), squatter.Received);
+            Assert.DoesNotContain("/v1/relay", squatter.Received);
+            Assert.Contains("GET /v1/proof", squatter.Received); // it was asked, and sent nothing else
+            Assert.Contains(host.World.Logger.Lines, l => l.Text.StartsWith(
+                $"[network] the transport failed: The relay cannot be reached: The program at {backend.Address.Authority} on this computer could not prove it is your game's backend"));
+        }
+        finally
+        {
+            await backend.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task Waiting_for_a_join_code_ends_at_once_when_one_is_there_and_not_while_it_is_empty()
     {
         await using var backend = await LoopbackBackend.StartAsync();

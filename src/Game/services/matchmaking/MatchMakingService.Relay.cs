@@ -11,7 +11,8 @@ namespace Services.Matchmaking;
 
 /// <summary>
 /// The relay half: the host allocates a relay and publishes its join code in the lobby data; the joining device
-/// waits for that code, joins the relay and starts its network client.
+/// waits for that code, joins the relay and starts its network client. The relay is the backend itself: its socket
+/// proves it as the client's calls do (see <see cref="CloudClientOptions.BackendSecret"/>) before it hands over the key.
 /// </summary>
 public sealed partial class MatchMakingService
 {
@@ -39,6 +40,7 @@ public sealed partial class MatchMakingService
         var endpoint = GetEndpointForAllocation(allocation.ServerEndpoints, allocation.RelayServer.IpV4, allocation.RelayServer.Port, out var isSecure);
         transport.SetHostRelayData(AddressFromEndpoint(endpoint), PortOf(endpoint), allocation.AllocationIdBytes, allocation.Key,
             allocation.ConnectionData, isSecure);
+        transport.BackendSecret = Client.Options.BackendSecret;
         _serverStartedManager = network;
         network.OnServerStarted += OnServerStarted;
         if (!network.StartHost())
@@ -68,6 +70,7 @@ public sealed partial class MatchMakingService
             ?? throw new RelayException(CloudErrorReasons.InvalidRequest, "The joined allocation carries no host connection data.");
         transport.SetClientRelayData(AddressFromEndpoint(endpoint), PortOf(endpoint), joined.AllocationIdBytes, joined.Key, joined.ConnectionData,
             hostConnectionData, isSecure);
+        transport.BackendSecret = Client.Options.BackendSecret;
         if (!network.StartClient()) throw new InvalidOperationException("The network client could not start on the relay.");
 
         var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

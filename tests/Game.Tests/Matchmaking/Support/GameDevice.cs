@@ -24,14 +24,15 @@ internal sealed class GameDevice : WorldThread
 
     /// <summary>
     /// Starts a device and signs its player in as a guest named <paramref name="name"/>; <paramref name="sockets"/>
-    /// sets the keep-alive of its relay and event sockets.
+    /// sets the keep-alive of its relay and event sockets, and <paramref name="backendSecret"/> the secret its backend on
+    /// this machine must prove it holds.
     /// </summary>
-    public static async Task<GameDevice> StartAsync(string name, Uri backend, SocketTimings? sockets = null)
+    public static async Task<GameDevice> StartAsync(string name, Uri backend, SocketTimings? sockets = null, Func<byte[]>? backendSecret = null)
     {
         var device = new GameDevice(name);
         device.PlayerId = await device.RunAsync(async world =>
         {
-            var client = ConnectToBackend(world, backend, sockets: sockets);
+            var client = ConnectToBackend(world, backend, sockets: sockets, backendSecret: backendSecret);
             await client.Auth.SignInAnonymouslyAsync();
             var me = LobbyContextData.Instance.LocalPlayer.Value;
             me.ID.Value = client.Auth.PlayerId;
@@ -45,11 +46,13 @@ internal sealed class GameDevice : WorldThread
     /// <summary>
     /// Points the world's cloud services at the backend with a client of their own and sets up a network manager with
     /// the relay transport (and the player object template, when one is given); <paramref name="sockets"/> sets the
-    /// keep-alive of its relay and event sockets. Runs on the device's thread.
+    /// keep-alive of its relay and event sockets, and <paramref name="backendSecret"/> the secret a backend on this machine
+    /// must prove it holds. Runs on the device's thread.
     /// </summary>
-    public static CloudClient ConnectToBackend(World world, Uri backend, Engine.Template? playerTemplate = null, SocketTimings? sockets = null)
+    public static CloudClient ConnectToBackend(World world, Uri backend, Engine.Template? playerTemplate = null, SocketTimings? sockets = null,
+        Func<byte[]>? backendSecret = null)
     {
-        var options = new CloudClientOptions { Sockets = sockets ?? SocketTimings.Default };
+        var options = new CloudClientOptions { Sockets = sockets ?? SocketTimings.Default, BackendSecret = backendSecret };
         var client = new CloudClient(backend, world.MainThread, options: options);
         CloudServices.Instance.BackendUri = backend;
         CloudServices.Instance.Client = client;
