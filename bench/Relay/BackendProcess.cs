@@ -35,6 +35,16 @@ public sealed class BackendProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>Processor time the backend has spent in the kernel so far (its system calls, and the interrupts charged to it).</summary>
+    public TimeSpan KernelProcessorTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.PrivilegedProcessorTime;
+        }
+    }
+
     /// <summary>The backend's resident memory now, in bytes.</summary>
     public long ResidentBytes
     {

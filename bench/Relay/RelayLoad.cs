@@ -51,12 +51,19 @@ public static class RelayLoad
         var ends = bare ? "the bare wire" : "the game's client";
         Console.WriteLine($"load: {matches:N0} matches set up in {setUp.Elapsed.TotalSeconds:F1} s (two players, a lobby and two relay sockets each; " +
             $"both ends {ends})");
-        await Task.Delay(TimeSpan.FromSeconds(5)); // the matches idle, their sockets keeping alive
+        // The matches idle, their sockets keeping alive: the backend's processor time counted over the last three
+        // seconds, once the code the set-up made hot has been compiled again.
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        var idleSince = backend.ProcessorTime;
+        var idleClock = Stopwatch.StartNew();
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        var idleCores = (backend.ProcessorTime - idleSince).TotalSeconds / idleClock.Elapsed.TotalSeconds;
         var withMatches = backend.ResidentBytes;
         var heldByMatches = await backend.CountsAsync();
         Console.WriteLine($"  backend memory: idle {Mb(idle)}, with the {matches:N0} matches bound and idle {Mb(withMatches)} " +
             $"(+{Mb(withMatches - idle)}, {(withMatches - idle) / 1024.0 / Math.Max(1, 2 * matches):F1} KiB a socket; " +
             $"heap {Mb(heldByMatches.HeapBytes)}, committed {Mb(heldByMatches.CommittedBytes)})");
+        Console.WriteLine($"  backend processor with the matches bound and idle (keep-alive pings and their timers): {idleCores:F2} cores");
 
         var histogram = new Histogram();
         var received = 0L;
@@ -104,6 +111,7 @@ public static class RelayLoad
         await Task.Delay(TimeSpan.FromSeconds(5)); // warm-up
         var countsBefore = await backend.CountsAsync();
         var serverBefore = backend.ProcessorTime;
+        var kernelBefore = backend.KernelProcessorTime;
         var selfBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         Volatile.Write(ref measuring, 1);
@@ -111,6 +119,7 @@ public static class RelayLoad
         Volatile.Write(ref measuring, 0);
         var seconds = wall.Elapsed.TotalSeconds;
         var serverSeconds = (backend.ProcessorTime - serverBefore).TotalSeconds;
+        var kernelSeconds = (backend.KernelProcessorTime - kernelBefore).TotalSeconds;
         var selfCores = (Process.GetCurrentProcess().TotalProcessorTime - selfBefore).TotalSeconds / seconds;
         var countsAfter = await backend.CountsAsync();
         await Task.Delay(500);
@@ -122,7 +131,12 @@ public static class RelayLoad
             $"{Interlocked.Read(ref received):N0} read while measuring");
         Console.WriteLine($"  one-way, host send to client read (ms): median {histogram.Percentile(0.5):F2}   p99 {histogram.Percentile(0.99):F2}   " +
             $"p99.9 {histogram.Percentile(0.999):F2}   max {histogram.Max:F2}   target p99 < 10 ms: {(histogram.Percentile(0.99) < 10 ? "met" : "NOT met")}");
-        Console.WriteLine($"  processor: backend {serverSeconds / seconds:F1} cores, {serverSeconds * 1e6 / messages:F1} us a message; " +
+        // A message is one frame read from a host's socket and written to its client's: the backend's time over the
+        // messages the hosts sent, all of it (the idle matches' keep-alive included, and the kernel's work for both ends
+        // of a loopback connection that a send or read runs into).
+        Console.WriteLine($"  processor: backend {serverSeconds / seconds:F1} cores ({kernelSeconds / seconds:F1} in the kernel), " +
+            $"{serverSeconds * 1e6 / messages:F1} us a message ({kernelSeconds * 1e6 / messages:F1} in the kernel; " +
+            $"{Math.Max(0, serverSeconds - idleCores * seconds) * 1e6 / messages:F1} above what the idle matches cost); " +
             $"load generator ({matches * 2:N0} sockets, {ends}) {selfCores:F1} cores, of {Environment.ProcessorCount}; machine load average {LoadAverage()}");
         var allocated = countsAfter.AllocatedBytes - countsBefore.AllocatedBytes;
         Console.WriteLine($"  backend runtime: {allocated / seconds / 1e6:F2} MB allocated a second ({(double)allocated / messages:F0} bytes a message), " +
