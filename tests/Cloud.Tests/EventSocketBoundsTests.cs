@@ -88,7 +88,12 @@ public sealed class EventSocketBoundsTests
     [Fact]
     public async Task ANewEventSocketOverItsPlayersCapClosesThatPlayersOldest()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            // The sockets below read nothing, pings included: only the cap may end one, however long the test runs.
+            o.KeepAliveInterval = TimeSpan.FromMinutes(5);
+            o.KeepAliveTimeout = TimeSpan.FromMinutes(10);
+        });
         var cap = backend.Host.Options.MaxEventSocketsPerPlayer;
         using var player = await RawPlayer.SignInAsync(backend);
         using var other = await RawPlayer.SignInAsync(backend);
