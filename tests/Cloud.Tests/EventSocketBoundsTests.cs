@@ -31,17 +31,20 @@ public sealed class EventSocketBoundsTests
         Assert.Equal(WebSocketMessageType.Text, answer.MessageType);
         var limit = backend.Host.Options.MaxEventQueueBytes;
 
-        // Changes of some 40 KB each, 16 MB in all: far past the bound and what the sockets' buffers hold.
+        // Changes of some 40 KB each, 16 MB in all: far past the bound and what the sockets' buffers hold. Each is made
+        // once the host has the one before: however late the backend's writer for the host's socket runs, the host's
+        // socket then holds at most the change it has just delivered, its bytes not yet taken off.
         const int changes = 400;
         long peak = 0;
         for (var i = 0; i < changes; i++)
         {
             var data = Enumerable.Range(0, 20).ToDictionary(k => "K" + k, k => (LobbyDataEntry?)new LobbyDataEntry(new string((char)('a' + (i + k) % 26), 2000)));
             await host.Lobbies.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = data });
+            await watcher.Changes.WaitForCountAsync(2 + i); // the join, then every update so far
             peak = Math.Max(peak, backend.Host.EventQueuedBytes);
         }
 
-        // The host's own socket, read all along, holds a change or two on its way.
+        // The stalled socket holds at most its bound; the host's, at most the change it has just delivered.
         Assert.True(peak <= limit + 100_000, $"{peak} bytes were queued for the event sockets, over the bound of {limit}");
         using var reading = new CancellationTokenSource(Bound);
         var (status, reason) = await socket.ReadToCloseAsync(reading.Token);
@@ -85,7 +88,12 @@ public sealed class EventSocketBoundsTests
     [Fact]
     public async Task ANewEventSocketOverItsPlayersCapClosesThatPlayersOldest()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            // The sockets below read nothing, pings included: only the cap may end one, however long the test runs.
+            o.KeepAliveInterval = TimeSpan.FromMinutes(5);
+            o.KeepAliveTimeout = TimeSpan.FromMinutes(10);
+        });
         var cap = backend.Host.Options.MaxEventSocketsPerPlayer;
         using var player = await RawPlayer.SignInAsync(backend);
         using var other = await RawPlayer.SignInAsync(backend);
