@@ -76,6 +76,8 @@ public static class BoundsBenchmark
         private int _files;
         private long _memory;
 
+        private readonly long? _overflowsBefore = ListenOverflows();
+
         public BackendWatch(StandaloneBackend backend)
         {
             _backend = backend;
@@ -94,7 +96,18 @@ public static class BoundsBenchmark
             var ended = _backend.HasExited
                 ? $"; it ENDED with exit code {_backend.ExitCode}: \"{_backend.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()?.Trim()}\""
                 : "; still running";
-            return $"backend: at most {_files:N0} open files and {_memory / (1024 * 1024):N0} MiB{ended}";
+            var overflows = ListenOverflows() - _overflowsBefore is { } n ? $"; {n:N0} connections found an accept queue full (the whole machine's)" : "";
+            return $"backend: at most {_files:N0} open files and {_memory / (1024 * 1024):N0} MiB{overflows}{ended}";
+        }
+
+        /// <summary>How often a connection arrived at a listening socket whose accept queue was full, since the machine started (Linux).</summary>
+        private static long? ListenOverflows()
+        {
+            if (!File.Exists("/proc/net/netstat")) return null;
+            var lines = File.ReadAllLines("/proc/net/netstat").Where(l => l.StartsWith("TcpExt:", StringComparison.Ordinal)).ToArray();
+            if (lines.Length < 2) return null;
+            var at = Array.IndexOf(lines[0].Split(' '), "ListenOverflows");
+            return at < 0 ? null : long.Parse(lines[1].Split(' ')[at]);
         }
 
         public void Dispose() => _timer.Dispose();
