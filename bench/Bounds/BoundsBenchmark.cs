@@ -19,9 +19,9 @@ public static class BoundsBenchmark
             IdleConnections.Hold(args);
             return;
         }
-        var seconds = TimeSpan.FromSeconds(Math.Clamp(Option(args, "--seconds") ?? 15, 3, 120));
-        var connections = Math.Clamp(Option(args, "--connections") ?? 20_000, 100, 40_000);
-        var chosen = (Value(args, "--attacks") ?? "1,2,3,4").Split(',').Select(int.Parse).ToHashSet();
+        var seconds = TimeSpan.FromSeconds(Math.Clamp(BenchArgs.Option(args, "--seconds") ?? 15, 3, 120));
+        var connections = Math.Clamp(BenchArgs.Option(args, "--connections") ?? 20_000, 100, 40_000);
+        var chosen = (BenchArgs.Value(args, "--attacks") ?? "1,2,3,4").Split(',').Select(int.Parse).ToHashSet();
         var attacks = new Attack[] { new IdleConnections(connections), new RelayPlaces(), new CostlyQueries(), new SignUps() };
         Timings.PrintMachine();
         Console.WriteLine($"each attack on a fresh backend: {seconds.TotalSeconds / 2:F0} s quiet, then {seconds.TotalSeconds:F0} s under the attack once it is " +
@@ -59,14 +59,6 @@ public static class BoundsBenchmark
     }
 
     private static double Max(List<double> values) => values.Count == 0 ? double.NaN : values.Max();
-
-    private static int? Option(string[] args, string name) => int.TryParse(Value(args, name), out var value) ? value : null;
-
-    private static string? Value(string[] args, string name)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-    }
 
     /// <summary>The backend's open files and memory, sampled four times a second, and whether it ended by itself.</summary>
     private sealed class BackendWatch : IDisposable

@@ -29,17 +29,11 @@ public static class RelayBenchmark
             return;
         }
         var samples = args.Length > 0 && int.TryParse(args[0], out var n) ? Math.Clamp(n, 100, 100_000) : 5_000;
-        var matches = Math.Clamp(Option(args, "--matches") ?? 2_000, 0, 10_000);
-        var seconds = Math.Clamp(Option(args, "--seconds") ?? 15, 1, 120);
+        var matches = Math.Clamp(BenchArgs.Option(args, "--matches") ?? 2_000, 0, 10_000);
+        var seconds = Math.Clamp(BenchArgs.Option(args, "--seconds") ?? 15, 1, 120);
         Timings.PrintMachine();
         RunAsync(samples).GetAwaiter().GetResult();
         if (matches > 0) RelayLoad.RunAsync(matches, TimeSpan.FromSeconds(seconds), args.Contains("--bare")).GetAwaiter().GetResult();
-    }
-
-    private static int? Option(string[] args, string name)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : null;
     }
 
     private static async Task RunAsync(int samples)

@@ -5,9 +5,8 @@ namespace TestSupport;
 
 /// <summary>
 /// The stand-alone backend (Cloud.Server.dll, built beside the tests and benchmarks) in a process of its own, on a
-/// free loopback port with a fresh data folder, optionally under a lower limit of open files than this process has,
-/// and with settings given as its environment (Tavrin__NAME). It is killed on dispose; what it printed is kept, so a
-/// backend that ended by itself can be told apart and shown.
+/// free loopback port with a fresh data folder, optionally under a lower limit of open files than this process has.
+/// It is killed on dispose; what it printed is kept, so a backend that ended by itself can be told apart and shown.
 /// </summary>
 public sealed class StandaloneBackend : IAsyncDisposable
 {
@@ -24,7 +23,6 @@ public sealed class StandaloneBackend : IAsyncDisposable
     }
 
     public Uri Address { get; }
-    public int ProcessId => _process.Id;
     public bool HasExited => _process.HasExited;
     public int? ExitCode => _process.HasExited ? _process.ExitCode : null;
 
@@ -62,7 +60,7 @@ public sealed class StandaloneBackend : IAsyncDisposable
     /// Starts the backend and waits until it listens. <paramref name="fileHandles"/> lowers the number of files it may
     /// hold open (through the shell's ulimit, soft and hard alike, so the runtime cannot raise it again).
     /// </summary>
-    public static async Task<StandaloneBackend> StartAsync(int? fileHandles = null, IReadOnlyDictionary<string, string>? settings = null)
+    public static async Task<StandaloneBackend> StartAsync(int? fileHandles = null)
     {
         var server = Path.Combine(AppContext.BaseDirectory, "Cloud.Server.dll");
         for (var attempt = 1; ; attempt++)
@@ -74,9 +72,8 @@ public sealed class StandaloneBackend : IAsyncDisposable
                 RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
             };
             var limit = fileHandles is { } n ? $"ulimit -n {n} && " : "";
-            foreach (var a in new[] { "-c", limit + "exec \"$0\" \"$@\"", DotnetHost(), server, "--urls", $"http://127.0.0.1:{port}", "--data", folder })
+            foreach (var a in new[] { "-c", limit + "exec \"$0\" \"$@\"", DotnetHost.Path(), server, "--urls", $"http://127.0.0.1:{port}", "--data", folder })
                 start.ArgumentList.Add(a);
-            foreach (var (name, value) in settings ?? new Dictionary<string, string>()) start.Environment["Tavrin__" + name] = value;
             var output = new StringBuilder();
             var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var process = new Process { StartInfo = start };
@@ -104,14 +101,6 @@ public sealed class StandaloneBackend : IAsyncDisposable
             if (attempt < 3 && said.Contains("Cannot listen", StringComparison.Ordinal)) continue;
             throw new InvalidOperationException($"the stand-alone backend did not start:\n{said}");
         }
-    }
-
-    /// <summary>The dotnet host running this process, so the backend runs on the same runtime.</summary>
-    private static string DotnetHost()
-    {
-        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
     private static void Kill(Process process)

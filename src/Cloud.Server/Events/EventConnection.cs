@@ -1,5 +1,4 @@
 using System.Net.WebSockets;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Threading.Channels;
 
@@ -11,7 +10,7 @@ namespace Cloud.Server;
 /// with a reason rather than holding the server up, and its read side is given up if the client does not answer the
 /// close in time. What it holds is counted in <paramref name="heldInAll"/> too, with every other socket's.
 /// </summary>
-public sealed class EventConnection(string playerId, long queueByteLimit, TimeSpan closeGrace, StrongBox<long>? heldInAll = null)
+internal sealed class EventConnection(string playerId, long queueByteLimit, TimeSpan closeGrace, QueuedBytes? heldInAll = null)
 {
     public const int QueueLimit = 4096;
 
@@ -71,7 +70,7 @@ public sealed class EventConnection(string playerId, long queueByteLimit, TimeSp
     /// <summary>Adds <paramref name="bytes"/> (taken off when below zero) to this socket's count and to the count of all; answers this socket's.</summary>
     private long Count(long bytes)
     {
-        if (heldInAll is not null) Interlocked.Add(ref heldInAll.Value, bytes);
+        heldInAll?.Add(bytes);
         return Interlocked.Add(ref _queuedBytes, bytes);
     }
 

@@ -15,7 +15,6 @@ public sealed class ListedLobby
     /// <param name="outsiderView">The lobby as a player outside it sees it, made for this listing alone.</param>
     public ListedLobby(Lobby lobby, LobbyAnswer outsiderView)
     {
-        Lobby = lobby;
         Id = lobby.Id;
         Name = lobby.Name;
         MaxPlayers = lobby.MaxPlayers;
@@ -27,9 +26,6 @@ public sealed class ListedLobby
         MemberIds = lobby.Players.Select(p => p.Id).ToArray();
         View = outsiderView;
     }
-
-    /// <summary>The lobby itself, which only the registry reads, and only under its lock.</summary>
-    public Lobby Lobby { get; }
 
     public string Id { get; }
     public string Name { get; }

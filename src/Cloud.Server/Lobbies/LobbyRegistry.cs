@@ -74,13 +74,13 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     }
 
     /// <summary>What every event socket, open or closing, counts its held bytes in: see <see cref="HeldBytes"/>.</summary>
-    public System.Runtime.CompilerServices.StrongBox<long> HeldTally { get; } = new();
+    internal QueuedBytes HeldTally { get; } = new();
 
     /// <summary>Bytes of change events held for any event socket, open, replaced or closing: sent or dropped, they leave it.</summary>
-    public long HeldBytes => Interlocked.Read(ref HeldTally.Value);
+    public long HeldBytes => HeldTally.Value;
 
     /// <summary>Counts a new event socket; one over its player's cap closes that player's oldest.</summary>
-    public void Connect(EventConnection connection)
+    internal void Connect(EventConnection connection)
     {
         lock (_lock)
         {
@@ -456,7 +456,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
     /// change numbered after it is sent first; a deleted lobby still answers its former members
     /// with its deletion.
     /// </summary>
-    public void Subscribe(EventConnection connection, long requestId, string? lobbyId, long? fromVersion)
+    internal void Subscribe(EventConnection connection, long requestId, string? lobbyId, long? fromVersion)
     {
         lock (_lock)
         {
@@ -500,7 +500,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         }
     }
 
-    public void Unsubscribe(EventConnection connection, long requestId, string? lobbyId)
+    internal void Unsubscribe(EventConnection connection, long requestId, string? lobbyId)
     {
         lock (_lock)
         {
@@ -512,7 +512,7 @@ public sealed class LobbyRegistry(CloudServerOptions options)
         }
     }
 
-    public void Disconnect(EventConnection connection)
+    internal void Disconnect(EventConnection connection)
     {
         lock (_lock)
         {

@@ -28,16 +28,7 @@ public sealed record RelayBind(Guid AllocationId, byte[] Key, byte[]? HostConnec
     }
 
     /// <summary>The headers, names and values, that name this bind, as the client writes them (the host's connection data only for a client).</summary>
-    public List<KeyValuePair<string, string>> Headers()
-    {
-        List<KeyValuePair<string, string>> headers =
-        [
-            new(RelayUpgrade.AllocationHeader, Convert.ToBase64String(AllocationId.ToByteArray())),
-            new("Authorization", RelayUpgrade.Authorization(Key)),
-        ];
-        if (HostConnectionData is not null) headers.Add(new(RelayUpgrade.HostConnectionDataHeader, Convert.ToBase64String(HostConnectionData)));
-        return headers;
-    }
+    public List<KeyValuePair<string, string>> Headers() => RelayUpgrade.Headers(AllocationId.ToByteArray(), Key, HostConnectionData);
 
     /// <summary>Hides the key from logs and debugger views.</summary>
     public override string ToString() => $"RelayBind {{ AllocationId = {AllocationId}, IsHost = {HostConnectionData is null} }}";

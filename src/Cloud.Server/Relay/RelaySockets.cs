@@ -9,50 +9,13 @@ namespace Cloud.Server;
 /// </summary>
 public sealed class RelaySockets(CloudServerOptions options)
 {
-    private readonly object _lock = new();
-    private readonly Dictionary<string, int> _bySource = new(StringComparer.Ordinal);
-    private int _total;
+    private readonly PlacesBySource _places = new(int.MaxValue, options.MaxRelaySocketsPerSource, int.MaxValue);
 
     /// <summary>Relay sockets open right now, from all sources.</summary>
-    public int Count
-    {
-        get { lock (_lock) return _total; }
-    }
+    public int Count => _places.Count;
 
-    /// <summary>Takes a place for one more relay socket from <paramref name="address"/>, or refuses with 429.</summary>
-    public Place Admit(IPAddress? address)
-    {
-        var source = SourceAddress.Of(address);
-        lock (_lock)
-        {
-            var held = _bySource.GetValueOrDefault(source);
-            if (held >= options.MaxRelaySocketsPerSource)
-                throw new ApiException(429, Reasons.RateLimited, "Too many relay sockets are open from here; close one first.");
-            _bySource[source] = held + 1;
-            _total++;
-        }
-        return new Place(this, source);
-    }
-
-    private void Release(string source)
-    {
-        lock (_lock)
-        {
-            _total--;
-            var held = _bySource[source] - 1;
-            if (held == 0) _bySource.Remove(source);
-            else _bySource[source] = held;
-        }
-    }
-
-    /// <summary>One socket's place; given back once, when the socket closes or its upgrade fails.</summary>
-    public sealed class Place(RelaySockets owner, string source) : IDisposable
-    {
-        private int _released;
-
-        public void Dispose()
-        {
-            if (Interlocked.Exchange(ref _released, 1) == 0) owner.Release(source);
-        }
-    }
+    /// <summary>Takes a place for one more relay socket from <paramref name="address"/>, or refuses with 429; given back on dispose.</summary>
+    public PlacesBySource.Place Admit(IPAddress? address) =>
+        _places.TryTake(address, out _)
+        ?? throw new ApiException(429, Reasons.RateLimited, "Too many relay sockets are open from here; close one first.");
 }

@@ -30,9 +30,7 @@ public sealed class FileSessionTokenStore(string path) : ISessionTokenStore
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
         Directory.CreateDirectory(folder);
         var temporary = Path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temporary, options))
+        using (var stream = new FileStream(temporary, PrivateFolder.NewFileOptions(FileMode.Create)))
         using (var writer = new StreamWriter(stream))
         {
             writer.Write(token);

@@ -23,8 +23,8 @@ internal enum PlayerNameFault
 /// beyond the basic plane. A name is kept trimmed and composed (Unicode NFC, <see cref="UnicodeComposition"/>), so "Zoë"
 /// typed as an e and a combining diaeresis is the same name as one typed with a ready-made ë. Its length counts
 /// characters as the player sees them, a letter with its marks being one.
-/// Every name the earlier rule took (no marks, at most 32 code units) passes this one too, composed or as it stands:
-/// composing adds at most marks that follow a letter and at most triples the code units.
+/// A name without marks, of at most 32 code units, always passes, composed or as it stands: composing adds at most
+/// marks that follow a letter and at most triples the code units.
 /// </summary>
 internal static class PlayerNameRule
 {

@@ -78,10 +78,8 @@ public sealed class RelayConnection : IAsyncDisposable
         var socket = new ClientWebSocket();
         timings.ApplyTo(socket.Options);
         socket.Options.CollectHttpResponseDetails = true;
-        socket.Options.SetRequestHeader(RelayUpgrade.AllocationHeader, Convert.ToBase64String(data.AllocationIdBytes));
-        socket.Options.SetRequestHeader("Authorization", RelayUpgrade.Authorization(data.Key));
-        if (data.HostConnectionData is { } hostConnectionData)
-            socket.Options.SetRequestHeader(RelayUpgrade.HostConnectionDataHeader, Convert.ToBase64String(hostConnectionData));
+        foreach (var (name, value) in RelayUpgrade.Headers(data.AllocationIdBytes, data.Key, data.HostConnectionData))
+            socket.Options.SetRequestHeader(name, value);
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
         deadline.CancelAfter(timings.ConnectTimeout);
         RelayConnection? connection = null;

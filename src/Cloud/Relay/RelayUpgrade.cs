@@ -15,6 +15,18 @@ internal static class RelayUpgrade
 
     public static string Authorization(ReadOnlySpan<byte> key) => KeyScheme + " " + Convert.ToBase64String(key);
 
+    /// <summary>The headers, names and values, that name an allocation in an upgrade request (the host's connection data only for a client).</summary>
+    public static List<KeyValuePair<string, string>> Headers(byte[] allocationId, byte[] key, byte[]? hostConnectionData)
+    {
+        List<KeyValuePair<string, string>> headers =
+        [
+            new(AllocationHeader, Convert.ToBase64String(allocationId)),
+            new("Authorization", Authorization(key)),
+        ];
+        if (hostConnectionData is not null) headers.Add(new(HostConnectionDataHeader, Convert.ToBase64String(hostConnectionData)));
+        return headers;
+    }
+
     /// <summary>The key an Authorization header carries under the "Relay" scheme, if it is <paramref name="length"/> bytes.</summary>
     public static byte[]? KeyOf(string? authorization, int length) =>
         authorization is not null && authorization.StartsWith(KeyScheme + " ", StringComparison.Ordinal)
