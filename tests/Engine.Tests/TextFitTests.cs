@@ -84,7 +84,7 @@ public class TextFitTests
     }
 
     [Fact]
-    public void A_text_that_is_not_fitted_runs_on_as_before_and_a_box_too_small_for_the_ellipsis_shows_nothing()
+    public void A_text_that_is_not_fitted_runs_on_past_its_box_and_a_box_too_small_for_the_ellipsis_shows_nothing()
     {
         var (world, label) = Plate(W50);
         using var _ = world;

@@ -29,7 +29,7 @@ with open(os.path.join(ucd, "UnicodeData.txt"), encoding="utf-8") as f:
         if mapping and not mapping.startswith("<"):
             parts = [int(p, 16) for p in mapping.split()]
             # Seven compatibility ideographs decompose beyond the basic plane, where no name may reach: they stay as
-            # they are, so a name that holds one (the earlier rule let it) keeps passing.
+            # they are, so a name that holds one (a letter of the basic plane, which a name may hold) passes composed too.
             if all(p <= 0xFFFF for p in parts):
                 decomposition[code] = parts
 

@@ -28,7 +28,7 @@ public sealed partial class GameScene
     {
         SetTurnControls(false);
         TaskHelpers.Run(() => SceneActions.RunAsync(this, RatingFailureHeader, () => _inGameUseCase.ProcessGameOverAsync().Wait(this),
-            FailureButton.Retry, retry: WhileHere(ProcessGameOver)));
+            retry: WhileHere(ProcessGameOver)));
     }
 
     /// <summary>A player left the lobby.</summary>
@@ -96,7 +96,7 @@ public sealed partial class GameScene
     /// <summary>The opponent has gone: the match is rated as a win for the player who stayed when due, then the game-over popup.</summary>
     private Task ProcessPlayerLeftAsync(LocalPlayer? playerLeft) =>
         SceneActions.RunAsync(this, RatingFailureHeader, () => _inGameUseCase.ProcessPlayerLeftAsync(playerLeft).Wait(this),
-            FailureButton.Retry, retry: WhileHere(() => OnClickedRetry(playerLeft)));
+            retry: WhileHere(() => OnClickedRetry(playerLeft)));
 
     private void OnClickedRetry(LocalPlayer? playerLeft) => TaskHelpers.Run(() => ProcessPlayerLeftAsync(playerLeft));
 

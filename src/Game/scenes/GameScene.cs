@@ -249,7 +249,7 @@ public sealed partial class GameScene : Component
 
     private void OnClickedAddGold()
     {
-        if (IsOnline || Match.IsGameOver) return;
+        if (IsOnline) return;
         Match.AddGold();
     }
 

@@ -159,7 +159,7 @@ public sealed partial class MainMenuScene
             }
             _mainMenu.SetUsername("Username: " + _lobbyUseCase.Username.CurrentValue);
             _lobbyUseCase.SetupLocalPlayer();
-        }, FailureButton.Retry, retry: () => TaskHelpers.Run(LoadELOAsync), onFailure: SetUpPlayerAfterFailedRating, catchSessionExpired: false);
+        }, retry: () => TaskHelpers.Run(LoadELOAsync), onFailure: SetUpPlayerAfterFailedRating, catchSessionExpired: false);
     }
 
     /// <summary>A failed rating read still leaves a usable local player, with the starting rating.</summary>

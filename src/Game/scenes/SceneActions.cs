@@ -6,15 +6,6 @@ using UseCases.Common;
 
 namespace Scenes;
 
-/// <summary>The one button of a failure popup besides the expired-session case.</summary>
-public enum FailureButton
-{
-    /// <summary>OK, which only closes the popup.</summary>
-    Ok,
-    /// <summary>Retry, which runs the action again.</summary>
-    Retry,
-}
-
 /// <summary>
 /// The shape every player action that waits for a service takes in the scenes: the plain loading overlay, the work
 /// (its wait ends when the scene's object is destroyed), a popup on failure whose header names the action, and the
@@ -43,14 +34,14 @@ public static class SceneActions
         });
 
     /// <summary>
-    /// A failure popup with the action's header and the failure's type and message, with the buttons asked for; its OK
-    /// closes it and then runs <paramref name="ok"/>, when given. The log gets the failure whole, as a warning: the popup
-    /// is gone once closed, and it shows no stack.
+    /// A failure popup with the action's header and the failure's type and message, and one button: Retry, which runs
+    /// <paramref name="retry"/>, when given; else OK, which closes it and then runs <paramref name="ok"/>, when given. The
+    /// log gets the failure whole, as a warning: the popup is gone once closed, and it shows no stack.
     /// </summary>
-    public static void FailurePopup(string header, Exception e, FailureButton button = FailureButton.Ok, Action? retry = null, Action? ok = null)
+    public static void FailurePopup(string header, Exception e, Action? retry = null, Action? ok = null)
     {
         LogFailure(header, e);
-        if (retry is null || button == FailureButton.Ok) Popup(header, ContentOf(e), ok: ok ?? CloseOnly);
+        if (retry is null) Popup(header, ContentOf(e), ok: ok ?? CloseOnly);
         else Popup(header, ContentOf(e), retry: retry);
     }
 
@@ -91,7 +82,7 @@ public static class SceneActions
     /// <paramref name="afterOk"/> may name, for the failure, what the popup's OK does once it has closed the popup.
     /// </summary>
     public static async Task RunAsync(Component owner, string header, Func<Task> body,
-        FailureButton button = FailureButton.Ok, Action? retry = null, Action? onFailure = null,
+        Action? retry = null, Action? onFailure = null,
         bool forcedRelease = false, bool catchSessionExpired = true, bool showOverlay = true, Func<Exception, Action?>? afterOk = null)
     {
         if (showOverlay) ShowOverlay();
@@ -105,7 +96,7 @@ public static class SceneActions
         }
         catch (Exception e)
         {
-            FailurePopup(header, e, button, retry, WhileAlive(owner, afterOk?.Invoke(e)));
+            FailurePopup(header, e, retry, WhileAlive(owner, afterOk?.Invoke(e)));
             if (!owner.IsDestroyed) onFailure?.Invoke();
         }
         finally

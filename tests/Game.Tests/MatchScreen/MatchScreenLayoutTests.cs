@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Menus.InGameMenu;
 using Tavrin;
+using static Game.Tests.ScreenRects;
 
 namespace Game.Tests.MatchScreen;
 
@@ -169,11 +170,4 @@ public class MatchScreenLayoutTests
                 yield return $"\"{label.Text.Replace("\n", "\\n")}\" ({label.Object.Name}) needs {needs.X:0}x{needs.Y:0} in {size.X:0}x{size.Y:0}";
         }
     }
-
-    private static bool Overlap(RectF a, RectF b) =>
-        a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
-
-    private static bool Inside(RectF inner, RectF outer) =>
-        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.X + inner.Width <= outer.X + outer.Width + 0.5f
-        && inner.Y + inner.Height <= outer.Y + outer.Height + 0.5f;
 }

@@ -422,4 +422,17 @@ public class UsernameLimitTests
         Assert.Equal(50, view.InputUsername.Text.Length);
         Assert.Equal('\u093F', view.InputUsername.Text[^1]);
     }
+
+    [Fact]
+    public void Letters_with_many_marks_keep_as_many_whole_ones_as_the_code_units_of_a_name_hold()
+    {
+        using var world = Views.ViewWorld.Create();
+        var view = Templates.MainMenuScreens.BuildChangeUsername(Menus.Kit.Ui.Canvas(world, "C"));
+        world.Step();
+        const string letter = "x\u0301\u0301\u0301\u0301"; // one character of five code units, which nothing composes
+
+        view.InputUsername.Text = string.Concat(Enumerable.Repeat(letter, 25));
+
+        Assert.Equal(string.Concat(Enumerable.Repeat(letter, Cloud.CloudAuth.NameMaxUnits / letter.Length)), view.InputUsername.Text);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Data;
 using Engine;
 using Game.Tests.MatchScreen;
@@ -57,11 +56,7 @@ public class PeerTextTests
         var line = Assert.Single(drawn);
         Assert.DoesNotContain(line.Text, c => char.IsControl(c) || c is '\u2028' or '\u2029');
         var box = Canvas.ScreenRect(label.Rect)!.Value;
-        var size = renderer.MeasureText(line.Text, line.FontSize);
-        var (sin, cos) = MathF.SinCos(line.Rotation * MathF.PI / 180f);
-        var far = line.TopLeft + new Vector2(size.X * cos - size.Y * sin, size.X * sin + size.Y * cos);
-        var (min, max) = (Vector2.Min(line.TopLeft, far), Vector2.Max(line.TopLeft, far));
-        Assert.True(min.X >= box.X - 0.5f && min.Y >= box.Y - 0.5f && max.X <= box.X + box.Width + 0.5f && max.Y <= box.Y + box.Height + 0.5f,
-            $"\"{line.Text}\" drawn from {min} to {max}, outside its box {box}");
+        var bounds = ScreenRects.Bounds(renderer, line);
+        Assert.True(ScreenRects.Inside(bounds, box), $"\"{line.Text}\" drawn at {bounds}, outside its box {box}");
     }
 }

@@ -322,8 +322,8 @@ public sealed class InputField : Selectable, IClickHandler
         return text.Length;
     }
 
-    /// <summary>The element boundary at or before <paramref name="index"/>.</summary>
-    internal static int SnapToElement(string text, int index)
+    /// <summary>The element boundary at or before <paramref name="index"/>: where a cut there leaves every character whole.</summary>
+    public static int SnapToElement(string text, int index)
     {
         index = Math.Clamp(index, 0, text.Length);
         if (index == text.Length) return index;

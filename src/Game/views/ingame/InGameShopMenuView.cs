@@ -39,7 +39,6 @@ public sealed class InGameShopMenuView : UIBaseView
     private IDisposable? _colorSubscription;
     private bool _isShopShowing;
     private bool _isDraggable;
-    private bool _closedForGood;
 
     public Signal OnClickedShopButton => _buttonShop.EventOnClicked;
 
@@ -127,7 +126,6 @@ public sealed class InGameShopMenuView : UIBaseView
     /// <summary>Slides the drawer open or shut, and its button with it.</summary>
     public void ToggleShop()
     {
-        if (_closedForGood) return;
         World.Tweens.SlideX(_shopRectTransform, _isShopShowing ? DrawerClosedX : DrawerOpenX, SlideSeconds);
         World.Tweens.SlideX(_shopButtonTransform, _isShopShowing ? ButtonClosedX : ButtonOpenX, SlideSeconds);
         _isShopShowing = !_isShopShowing;
@@ -157,7 +155,6 @@ public sealed class InGameShopMenuView : UIBaseView
     /// <summary>The match is over: the drawer shuts, its button no longer opens it, and no card may be dragged.</summary>
     public void CloseForGood()
     {
-        _closedForGood = true;
         SetInteractable(false);
         ClearSelections();
         if (_isShopShowing) HideShop();

@@ -109,18 +109,7 @@ public sealed class ChangeUsernameView : UIBaseView
             _inputUsername.Text = shown.SubstringByTextElements(0, _maxCharacter);
             return;
         }
-        if (username.Length > CloudAuth.NameMaxUnits) _inputUsername.Text = WithinUnits(username);
-    }
-
-    /// <summary>The longest start of the text, in whole characters, within the code units a name may take.</summary>
-    private static string WithinUnits(string text)
-    {
-        var end = 0;
-        foreach (var start in StringInfo.ParseCombiningCharacters(text))
-        {
-            if (start > CloudAuth.NameMaxUnits) break;
-            end = start;
-        }
-        return text[..end];
+        // The longest start, in whole characters, within the code units a name may take.
+        if (username.Length > CloudAuth.NameMaxUnits) _inputUsername.Text = username[..InputField.SnapToElement(username, CloudAuth.NameMaxUnits)];
     }
 }
