@@ -146,9 +146,25 @@ public sealed class DeploymentSettingsTests
         Assert.StartsWith(problem + ": ", refused.Problem);
     }
 
+    [Theory]
+    [InlineData("AccessTokenLifetime", "1.00:00:00", "GuestRetention", "1.00:00:00", "GuestRetention",
+        "is 1.00:00:00; it must be above AccessTokenLifetime (1.00:00:00)")]
+    [InlineData("MaxConnectionsPerSource", "2000", "MaxConnectionsPerNetwork", "1999", "MaxConnectionsPerNetwork",
+        "is 1999; it must be at least MaxConnectionsPerSource (2000)")]
+    public void TwoSettingsEachInItsRangeThatBreakTheRuleBetweenThemAreRefused(string name, string value, string otherName, string otherValue,
+        string refusedSetting, string problem)
+    {
+        var refused = Refusal((name, value), (otherName, otherValue));
+
+        Assert.NotNull(refused);
+        Assert.Equal(refusedSetting, refused.Setting);
+        Assert.StartsWith(problem + ": ", refused.Problem);
+    }
+
     [Fact]
     public void SettingsJustInsideTheRulesAreTaken() =>
-        Assert.Null(Refusal(("KeepAliveInterval", "00:00:07.9"), ("RelayByteBurst", "65601"), ("MaxRelayQueueBytes", "131072")));
+        Assert.Null(Refusal(("KeepAliveInterval", "00:00:07.9"), ("RelayByteBurst", "65601"), ("MaxRelayQueueBytes", "131072"),
+            ("AccessTokenLifetime", "23:59:59"), ("GuestRetention", "1.00:00:00"), ("MaxConnectionsPerNetwork", "128")));
 
     [Theory]
     [InlineData("MaxLobiesPerSource", "is not a setting; the nearest is MaxLobbiesPerSource")]

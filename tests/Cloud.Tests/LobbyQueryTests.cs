@@ -80,18 +80,27 @@ public sealed class LobbyQueryTests
         Assert.Equal(seats.First(s => s.Listed && s.Slots > 0 && s.S1 == "Beta").Id, joined.Id);
     }
 
-    /// <summary>A clock that, once shut, holds whoever reads it until it opens: a heartbeat reads it inside the registry's lock.</summary>
+    /// <summary>
+    /// A clock that, once shut, holds the first to read it until it opens (a heartbeat reads it inside the registry's
+    /// lock); everyone else reads it as usual.
+    /// </summary>
     private sealed class ShutClock : TimeProvider
     {
         private readonly ManualResetEventSlim _open = new(true);
+        private int _shut;
         public readonly SemaphoreSlim Held = new(0);
 
-        public void Shut() => _open.Reset();
+        public void Shut()
+        {
+            _open.Reset();
+            Volatile.Write(ref _shut, 1);
+        }
+
         public void Open() => _open.Set();
 
         public override DateTimeOffset GetUtcNow()
         {
-            if (!_open.IsSet)
+            if (Interlocked.Exchange(ref _shut, 0) == 1)
             {
                 Held.Release();
                 _open.Wait();
@@ -122,19 +131,25 @@ public sealed class LobbyQueryTests
             Enumerable.Range(0, options.MaxQueryFilters).Select(f => new QueryFilter(LobbyRules.StringIndices[f % 5], "CONTAINS", needle)).ToList(),
             [new QueryOrder("S1", false)], 100, 0);
         Assert.Equal(10, registry.Query(Reader, costliest).Total);
+        // A quick join's filters run outside the lock too: one that matches no lobby answers without it.
+        var matchingNone = new QuickJoinRequest(
+            Enumerable.Range(0, options.MaxQueryFilters).Select(f => new QueryFilter(LobbyRules.StringIndices[f % 5], "CONTAINS", needle[..^1] + "2")).ToList(),
+            null);
 
         // The host's heartbeat takes the registry's lock and stops inside it, reading the shut clock.
         clock.Shut();
         var heartbeat = Task.Run(() => registry.Heartbeat(host, lobbyId));
         Assert.True(await clock.Held.WaitAsync(TimeSpan.FromSeconds(20)), "the heartbeat never read the clock");
-        var query = Task.Run(() => (registry.Query(Reader, costliest), registry.QueryJson(Reader, costliest)));
+        var query = Task.Run(() => (registry.Query(Reader, costliest), registry.QueryJson(Reader, costliest),
+            Assert.Throws<ApiException>(() => registry.QuickJoin(Reader, matchingNone))));
         var answered = await Task.WhenAny(query, Task.Delay(TimeSpan.FromSeconds(20))) == query;
         clock.Open();
         await heartbeat;
 
         Assert.True(answered, "the query waited for the lock that the heartbeat held");
-        var (answer, json) = await query;
+        var (answer, json, noLobby) = await query;
         Assert.Equal(10, answer.Total);
+        Assert.Equal(Reasons.NoLobbyAvailable, noLobby.Reason);
         Assert.Equal(System.Text.Json.JsonSerializer.Serialize(answer, Json.Options), System.Text.Encoding.UTF8.GetString(json));
     }
 

@@ -105,6 +105,50 @@ public sealed class LobbySquattingTests
     }
 
     [Fact]
+    public async Task CreatesPastTheServersLobbiesAreRefusedFromEveryAddressWhileAHostStillReplacesItsOwn()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.MaxLobbies = 3);
+        var replies = new List<SourceClient.Reply>();
+        SourceClient.Guest? first = null;
+        for (var address = 2; address <= 5; address++)
+        {
+            using var source = SourceClient.From(backend, address);
+            var (guest, _) = await source.SignUpAsync();
+            first ??= guest;
+            replies.Add(await source.CreateLobbyAsync(guest!, "Lobby " + address));
+        }
+        using var firstAddress = SourceClient.From(backend, 2);
+        var replacing = await firstAddress.CreateLobbyAsync(first!, "Replaced");
+
+        Assert.Equal([true, true, true, false], replies.Select(r => r.Ok));
+        Assert.Equal(new SourceClient.Reply(503, CloudErrorReasons.TooManyLobbies), replies[^1]);
+        Assert.True(replacing.Ok, $"a host could not replace its own lobby on a full server: {replacing}");
+        Assert.Equal(3, backend.Host.LobbyCount);
+    }
+
+    [Fact]
+    public async Task ATombstoneIsForgottenTenMinutesAfterItsLobbyWent()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var host = await backend.SignedInClientAsync();
+        var guest = await backend.SignedInClientAsync();
+        var gone = await host.Lobbies.CreateLobbyAsync("Gone", 2);
+        await guest.Lobbies.JoinLobbyByIdAsync(gone.Id);
+        var next = await host.Lobbies.CreateLobbyAsync("Next", 2); // replaces the first, whose guest is to hear of it
+        await host.Lobbies.RemovePlayerAsync(next.Id, host.Auth.PlayerId!); // left empty: nobody to tell
+
+        backend.Clock.Advance(TimeSpan.FromMinutes(10));
+        backend.Host.SweepExpired();
+        var kept = backend.Host.LobbyTombstoneCount;
+        backend.Clock.Advance(TimeSpan.FromSeconds(1));
+        backend.Host.SweepExpired();
+
+        Assert.Equal((1, 0), (kept, backend.Host.LobbyTombstoneCount));
+        var forgotten = await Assert.ThrowsAsync<LobbyException>(() => LobbyWatcher.SubscribeAsync(guest, gone.Id));
+        Assert.Equal(CloudErrorReasons.LobbyNotFound, forgotten.Reason);
+    }
+
+    [Fact]
     public async Task DeletedLobbiesLeaveAtMostTheirBoundOfTombstonesAndTheNewestStillTellTheirMembers()
     {
         await using var backend = await TestBackend.StartAsync(o => o.MaxLobbyTombstones = 2);

@@ -179,6 +179,110 @@ public class LoopbackTrustTests(PostgresServer postgres)
         }
     }
 
+    public enum Answer { TheChallenge, AnotherChallenge, ForAnotherPort, TwoProofs, WithBytesAfterIt }
+
+    /// <summary>
+    /// A program on the backend's address that holds the secret, or has a proof the backend once gave, answering the
+    /// client's challenge: only the proof of this challenge, for this address and port, given once and with nothing
+    /// after it, makes the client send its requests.
+    /// </summary>
+    [Theory]
+    [InlineData(Answer.TheChallenge)]
+    [InlineData(Answer.AnotherChallenge)]
+    [InlineData(Answer.ForAnotherPort)]
+    [InlineData(Answer.TwoProofs)]
+    [InlineData(Answer.WithBytesAfterIt)]
+    public async Task OnlyTheProofOfTheChallengeAskedForTheAddressAskedAndNothingMoreIsTaken(Answer answer)
+    {
+        var folder = Directory.CreateTempSubdirectory("tavrin-proof-").FullName;
+        // The backend, before it quit, answered a challenge someone else asked; the program that took its port has that answer.
+        int port;
+        string given;
+        await using (var earlier = await CloudServerHost.StartAsync(0, folder))
+        {
+            port = earlier.BaseAddress.Port;
+            using (var http = new HttpClient { BaseAddress = earlier.BaseAddress })
+            using (var ask = new HttpRequestMessage(HttpMethod.Get, "v1/proof"))
+            {
+                ask.Headers.Add("Tavrin-Challenge", Convert.ToBase64String(new byte[32]));
+                using var answered = await http.SendAsync(ask);
+                given = answered.Headers.GetValues("Tavrin-Proof").Single();
+            }
+            await earlier.StopAsync();
+        }
+        var secret = BackendSecret.LoadOrCreate(folder);
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, port);
+        listener.Start();
+        var received = new System.Text.StringBuilder();
+        var answering = Task.Run(async () =>
+        {
+            using var connection = await listener.AcceptTcpClientAsync();
+            var stream = connection.GetStream();
+            var head = await ReadHeadAsync(stream);
+            var challenge = Convert.FromBase64String(head.Split("\r\n").Single(l => l.StartsWith("Tavrin-Challenge: ")).Split(": ")[1]);
+            var proof = answer switch
+            {
+                Answer.AnotherChallenge => given,
+                Answer.ForAnotherPort => Proof(secret, port + 1, challenge),
+                _ => Proof(secret, port, challenge),
+            };
+            var reply = $"HTTP/1.1 204 No Content\r\nTavrin-Proof: {proof}\r\n" + (answer == Answer.TwoProofs ? $"Tavrin-Proof: {proof}\r\n" : "") + "\r\n";
+            // A second answer sent ahead, which the client would read as the answer to its first real request.
+            if (answer == Answer.WithBytesAfterIt) reply += "HTTP/1.1 401 Unauthorized\r\nContent-Length: 0\r\n\r\n";
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(reply));
+            var next = await ReadHeadAsync(stream);
+            lock (received) received.Append(next);
+            await stream.WriteAsync("HTTP/1.1 401 Unauthorized\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray());
+        });
+        try
+        {
+            await using var client = new CloudClient(new Uri($"http://127.0.0.1:{port}/"), MainThreadDispatcher.Inline,
+                options: new CloudClientOptions { BackendSecret = () => secret });
+
+            var failed = await Assert.ThrowsAsync<CloudAuthException>(() => client.Auth.SignInAnonymouslyAsync());
+            listener.Stop();
+            await Task.WhenAny(answering, Task.Delay(TimeSpan.FromSeconds(10)));
+
+            string sent;
+            lock (received) sent = received.ToString();
+            if (answer == Answer.TheChallenge)
+            {
+                Assert.StartsWith("POST /v1/auth/anonymous ", sent);
+                return;
+            }
+            Assert.Equal("", sent);
+            Assert.Contains($"The program at 127.0.0.1:{port} on this computer could not prove it is your game's backend", failed.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>The proof as the backend writes it: HMAC-SHA256 under the secret of the address it was asked on, then the challenge.</summary>
+    private static string Proof(byte[] secret, int port, byte[] challenge) => Convert.ToBase64String(
+        System.Security.Cryptography.HMACSHA256.HashData(secret, (byte[])[.. System.Text.Encoding.ASCII.GetBytes($"tavrin backend proof, 127.0.0.1:{port}\n"), .. challenge]));
+
+    /// <summary>One request head, up to its blank line; empty when the connection ends first.</summary>
+    private static async Task<string> ReadHeadAsync(Stream stream)
+    {
+        var head = new List<byte>();
+        var one = new byte[1];
+        while (!(head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
+        {
+            try
+            {
+                if (await stream.ReadAsync(one) == 0) return "";
+            }
+            catch (IOException)
+            {
+                return "";
+            }
+            head.Add(one[0]);
+        }
+        return System.Text.Encoding.ASCII.GetString([.. head]);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("not base64!")]

@@ -99,6 +99,10 @@ public sealed class RefusalTests
         { "v1/lobbies/query", """{"filters":[null]}""", "invalid_filter" },
         { "v1/lobbies/query", """{"order":[null]}""", "invalid_filter" },
         { "v1/lobbies/quick-join", """{"filters":[null]}""", "invalid_filter" },
+        // One filter or order more than MaxQueryFilters (10).
+        { "v1/lobbies/query", "{\"filters\":[" + string.Join(",", Enumerable.Repeat("""{"field":"S1","op":"NE","value":"a"}""", 11)) + "]}", "invalid_filter" },
+        { "v1/lobbies/query", "{\"order\":[" + string.Join(",", Enumerable.Repeat("""{"field":"Name","asc":true}""", 11)) + "]}", "invalid_filter" },
+        { "v1/lobbies/quick-join", "{\"filters\":[" + string.Join(",", Enumerable.Repeat("""{"field":"S1","op":"NE","value":"a"}""", 11)) + "]}", "invalid_filter" },
         { "v1/relay/allocations", """{"maxConnections":0}""", "invalid_data" },
         { "v1/leaderboards/ELO/scores/by-ids", """{"playerIds":[]}""", "invalid_request" },
     };
@@ -282,10 +286,27 @@ public sealed class RefusalTests
         var resumes = new List<(SourceClient.Guest? Guest, SourceClient.Reply Reply)>();
         for (var i = 0; i < 6; i++) resumes.Add(await shared.ResumeAsync(returning.SessionToken));
 
-        Assert.Equal(flood.StartsWith("resumes") ? 401 : 204, answers[0]);
+        // Made-up resumes fail and count for nothing; revokes count against their own budget, whatever they revoke.
+        Assert.Equal(flood.StartsWith("resumes") ? Enumerable.Repeat(401, 20) : [.. Enumerable.Repeat(204, 5), .. Enumerable.Repeat(429, 15)], answers);
         Assert.All(resumes.Take(5), r => Assert.Equal(returning.PlayerId, r.Guest?.PlayerId));
         // Resumes that succeed still count: the sixth of the window waits.
         Assert.Equal(new SourceClient.Reply(429, CloudErrorReasons.RateLimited), resumes[5].Reply);
+    }
+
+    [Fact]
+    public async Task AnUpdateOfTheLobbyKeepsItsIndexedTextsToTheirLongestAsACreateDoes()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var host = await backend.SignedInClientAsync();
+        var longest = backend.Host.Options.MaxIndexedTextLength;
+        var lobby = await host.Lobbies.CreateLobbyAsync("Indexed", 2);
+        UpdateLobbyOptions Tag(int length) => new() { Data = new() { ["Tag"] = new LobbyDataEntry(new string('t', length), Index: DataIndex.S2) } };
+
+        var refused = await Assert.ThrowsAsync<LobbyException>(() => host.Lobbies.UpdateLobbyAsync(lobby.Id, Tag(longest + 1)));
+        var taken = await host.Lobbies.UpdateLobbyAsync(lobby.Id, Tag(longest));
+
+        Assert.Equal(CloudErrorReasons.InvalidData, refused.Reason);
+        Assert.Equal(longest, taken.Data!["Tag"].Value.Length);
     }
 
     private sealed record ErrorBody(string Reason, string Message);

@@ -109,6 +109,35 @@ public sealed class RelayAdmissionTests
         Assert.Equal(RelayEventKind.Connected, (await otherSide.ReceiveAsync()).Kind);
     }
 
+    /// <summary>
+    /// An upgrade request that gives a header of its bind twice (which a proxy might pick either of) is refused before
+    /// any socket exists; the same request with each header once is upgraded.
+    /// </summary>
+    [Theory]
+    [InlineData(null, 101)]
+    [InlineData("Relay-Allocation", 400)]
+    [InlineData("Authorization", 400)]
+    [InlineData("Relay-Host-Connection-Data", 400)]
+    public async Task AnUpgradeThatGivesAHeaderOfItsBindTwiceIsRefused(string? twice, int status)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var (_, guest) = await MatchAsync(backend, "Twice");
+        var headers = new RelayBind(new Guid(guest.AllocationIdBytes), guest.Key, guest.HostConnectionData).Headers();
+        var request = new System.Text.StringBuilder($"GET /v1/relay HTTP/1.1\r\nHost: {backend.Host.BaseAddress.Authority}\r\n")
+            .Append("Connection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Version: 13\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\n");
+        foreach (var (name, value) in headers.Concat(headers.Where(h => h.Key == twice)))
+            request.Append(name).Append(": ").Append(value).Append("\r\n");
+
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(backend.Host.BaseAddress.Host, backend.Host.BaseAddress.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request.Append("\r\n").ToString()));
+        using var reader = new StreamReader(stream, System.Text.Encoding.ASCII);
+        var statusLine = await reader.ReadLineAsync();
+
+        Assert.StartsWith($"HTTP/1.1 {status} ", statusLine);
+    }
+
     [Theory]
     [InlineData("relay.example.test:4321", "relay.example.test", 4321)]
     [InlineData("[2001:db8::7]:5000", "2001:db8::7", 5000)]

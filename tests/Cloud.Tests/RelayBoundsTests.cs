@@ -139,6 +139,32 @@ public sealed class RelayBoundsTests
         }
     }
 
+    /// <summary>A socket quiet for an hour may send its burst at once, and not a frame or a byte more.</summary>
+    [Theory]
+    [InlineData("frames")]
+    [InlineData("bytes")]
+    public void ABudgetLeftUnusedForLongRefillsToItsBurstAndNoFurther(string budget)
+    {
+        var clock = new ManualClock();
+        var budgetOf = new RelayBudget(new CloudServerOptions
+        {
+            Clock = clock,
+            RelayFrameBurst = 10,
+            RelayFramesPerSecond = 5,
+            RelayByteBurst = 100_000,
+            RelayBytesPerSecond = 10_000,
+        });
+        clock.Advance(TimeSpan.FromHours(1));
+
+        var frameBytes = budget == "frames" ? 1 : 50_000;
+        var taken = Enumerable.Range(0, budget == "frames" ? 10 : 2).Select(_ => budgetOf.Take(frameBytes)).ToList();
+        var over = budgetOf.Take(frameBytes);
+
+        Assert.All(taken, Assert.Null);
+        Assert.NotNull(over);
+        Assert.Contains(budget, over);
+    }
+
     // Each row makes one budget the tight one and gives the other the widest the settings take; the bytes' burst
     // holds ten frames and must hold the largest frame the relay takes (64 KiB and its header) too.
     [Theory]

@@ -70,13 +70,15 @@ public sealed class RelayTests
         var full = await Assert.ThrowsAsync<RelayException>(() => third.Relay.JoinAllocationAsync(code));
         var forged = RelayServerData.ForHost(allocation) with { Key = new byte[64] };
         var wrongKey = await Assert.ThrowsAsync<RelayException>(() => RelayConnection.ConnectAsync(forged));
+        var elsewhere = RelayServerData.ForHost(allocation) with { AllocationIdBytes = Guid.NewGuid().ToByteArray() };
+        var unknown = await Assert.ThrowsAsync<RelayException>(() => RelayConnection.ConnectAsync(elsewhere));
         await using var hostSide = await RelayConnection.ConnectAsync(RelayServerData.ForHost(allocation));
         var second = await Assert.ThrowsAsync<RelayException>(() => RelayConnection.ConnectAsync(RelayServerData.ForHost(allocation)));
         var wrongHost = RelayServerData.ForClient(joined) with { HostConnectionData = new byte[16] };
         var misdirected = await Assert.ThrowsAsync<RelayException>(() => RelayConnection.ConnectAsync(wrongHost));
 
         Assert.Equal(CloudErrorReasons.AllocationFull, full.Reason);
-        Assert.All([wrongKey, second, misdirected], e => Assert.Equal(CloudErrorReasons.RelayRefused, e.Reason));
+        Assert.All([wrongKey, unknown, second, misdirected], e => Assert.Equal((CloudErrorReasons.RelayRefused, 403), (e.Reason, e.Status)));
         Assert.NotNull(host.Auth.PlayerId);
     }
 

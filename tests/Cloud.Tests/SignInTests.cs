@@ -53,6 +53,55 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public async Task TheBackendsOwnMaintenanceRemovesIdleGuestsWithoutBeingAsked()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.MaintenanceInterval = TimeSpan.FromMilliseconds(100));
+        using var source = SourceClient.From(backend, 2);
+        var (gone, _) = await source.SignUpAsync();
+        backend.Clock.Advance(backend.Host.Options.GuestRetention + TimeSpan.FromMinutes(1));
+
+        // Read from the file itself: a resume would count as the guest seen again.
+        var file = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(backend.Folder, SqliteStorage.FileName),
+            Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString();
+        bool Stored()
+        {
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection(file);
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT COUNT(*) FROM players WHERE id = $id";
+            command.Parameters.AddWithValue("$id", gone!.PlayerId);
+            return Convert.ToInt64(command.ExecuteScalar()) > 0;
+        }
+        await Eventually.WaitUntilAsync(() => !Stored(), "the maintenance to remove the idle guest");
+
+        Assert.Equal(new SourceClient.Reply(401, CloudErrorReasons.InvalidSession), (await source.ResumeAsync(gone!.SessionToken)).Reply);
+    }
+
+    [Fact]
+    public async Task AMaintenancePassRemovesAtMostAThousandIdleGuestsAndTheNextPassesTheRest()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tavrin-retention-tests-" + Guid.NewGuid().ToString("N"));
+        var clock = new ManualClock();
+        var options = new CloudServerOptions { Clock = clock };
+        await using (var storage = new SqliteStorage(folder))
+        {
+            var players = new PlayerStore(storage, options);
+            for (var i = 0; i < 1005; i++) await players.SignInAnonymouslyAsync(null);
+            clock.Advance(options.GuestRetention + TimeSpan.FromMinutes(1));
+
+            var passes = new List<int>();
+            for (var i = 0; i < 3; i++) passes.Add(await players.RemoveIdleGuestsAsync());
+
+            Assert.Equal([1000, 5, 0], passes);
+        }
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
     public async Task TheNameIsReadChangedAndChecked()
     {
         await using var backend = await TestBackend.StartAsync();
