@@ -40,16 +40,9 @@ public sealed class RelayAdmissionTests
             for (var i = 0; i < 20; i++)
             {
                 var madeUp = new RelayBind(Guid.NewGuid(), RandomNumberGenerator.GetBytes(RelayFrames.KeyLength), null);
-                var socket = new ClientWebSocket();
-                try
-                {
-                    socket = await BareRelaySocket.OpenAsync(RelayUri(backend), madeUp, LocalSource.Loopback(source));
-                    lock (held) held.Add(socket);
-                }
-                catch (WebSocketException)
-                {
-                    lock (refusals) refusals.Add(socket.HttpStatusCode);
-                }
+                var (socket, status) = await BareRelaySocket.TryOpenAsync(RelayUri(backend), madeUp, LocalSource.Loopback(source));
+                if (socket is not null) lock (held) held.Add(socket);
+                else lock (refusals) refusals.Add(status);
             }
         }));
         await using var hostSide = await RelayConnection.ConnectAsync(honest.Host);
@@ -59,7 +52,7 @@ public sealed class RelayAdmissionTests
         Assert.Equal(RelayEventKind.Connected, (await hostSide.ReceiveAsync()).Kind);
         Assert.Equal([1, 2, 3], (await hostSide.ReceiveAsync()).Payload);
         Assert.Empty(held);
-        Assert.Equal(64 * 20, refusals.Count);
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.Forbidden, 64 * 20), refusals);
         Assert.Equal(2, backend.Host.RelaySocketCount);
         foreach (var socket in held) socket.Dispose();
     }

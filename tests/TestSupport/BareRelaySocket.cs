@@ -30,10 +30,17 @@ public sealed class BareRelaySocket : IAsyncDisposable
 
     /// <summary>
     /// Opens a relay socket whose upgrade names <paramref name="bind"/> (made up, if the test likes), from
-    /// <paramref name="from"/> when given; a refused upgrade throws a WebSocketException, its status in the socket's
-    /// HttpStatusCode.
+    /// <paramref name="from"/> when given; a refused upgrade throws a WebSocketException.
     /// </summary>
     public static async Task<ClientWebSocket> OpenAsync(Uri relay, RelayBind bind, IPAddress? from = null, CancellationToken ct = default)
+    {
+        var (socket, status) = await TryOpenAsync(relay, bind, from, ct);
+        return socket ?? throw new WebSocketException($"the relay refused the upgrade with {(int)status}");
+    }
+
+    /// <summary>As <see cref="OpenAsync"/>, but a refused upgrade gives no socket and the status it was refused with.</summary>
+    public static async Task<(ClientWebSocket? Socket, HttpStatusCode Status)> TryOpenAsync(Uri relay, RelayBind bind, IPAddress? from = null,
+        CancellationToken ct = default)
     {
         var socket = new ClientWebSocket();
         socket.Options.CollectHttpResponseDetails = true;
@@ -42,7 +49,13 @@ public sealed class BareRelaySocket : IAsyncDisposable
         {
             if (from is null) await socket.ConnectAsync(relay, ct);
             else await socket.ConnectAsync(relay, new HttpMessageInvoker(LocalSource.Handler(from)), ct);
-            return socket;
+            return (socket, socket.HttpStatusCode);
+        }
+        catch (WebSocketException)
+        {
+            var status = socket.HttpStatusCode;
+            socket.Dispose();
+            return (null, status);
         }
         catch
         {
